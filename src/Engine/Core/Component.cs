@@ -1,0 +1,138 @@
+namespace Janken.Engine;
+
+/// <summary>
+/// A piece of behaviour or data attached to a <see cref="SceneObject"/>.
+/// </summary>
+/// <remarks>
+/// Lifecycle, in the order the runtime makes the calls (see <see cref="Runtime.Step"/> for the frame):
+/// <list type="number">
+/// <item><see cref="OnCreated"/>: once, when the component is added to an object that is active in the
+/// hierarchy, or when its object first becomes active. Components added while a scene is being built
+/// are created together after the build, in execution order.</item>
+/// <item><see cref="OnEnabled"/>: right after creation and whenever the component is enabled while its
+/// object is active in the hierarchy (or the object becomes active while the component is enabled).</item>
+/// <item><see cref="OnFirstFrame"/>: once, at the start of the frame after the one in which the component
+/// was created or first enabled, after that frame's end-of-frame waits have run. A scene builder's
+/// end-of-frame wiring therefore always precedes the first-frame set-up of a controller it created.</item>
+/// <item><see cref="OnFrame"/> then <see cref="OnLateFrame"/>: every frame while enabled and active,
+/// starting with the frame of the first-frame call.</item>
+/// <item><see cref="OnDisabled"/>: when the component is disabled or its object leaves the active
+/// hierarchy, and before destruction when it was enabled.</item>
+/// <item><see cref="OnDestroyed"/>: once, when destroyed, if it had been created.</item>
+/// </list>
+/// Every batch of these calls is ordered by <see cref="ExecutionOrderAttribute"/>, then creation order.
+/// An exception thrown from any of them is logged with the component type and object name; the frame goes on.
+/// </remarks>
+public abstract class Component
+{
+    private static long nextSerial;
+
+    internal readonly long Serial = Interlocked.Increment(ref nextSerial);
+    internal bool created;
+    internal bool started;
+    internal bool startQueued;
+    internal bool enabledCalled;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal int executionOrder;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Object { get; internal set; } = null!;
+
+    /// <summary>The runtime that owns this component's object.</summary>
+    public Runtime Runtime => Object.Runtime;
+
+    /// <summary>The object's transform.</summary>
+    public Transform Transform => Object.Transform;
+
+    /// <summary>The object's name.</summary>
+    public string Name => Object.Name;
+
+    /// <summary>False once the component (or its object) has been destroyed.</summary>
+    public bool IsAlive => !destroyed;
+
+    /// <summary>Whether this component's own switch is on. Plain components are always enabled.</summary>
+    public virtual bool IsEnabledSelf => true;
+
+    /// <summary>True when enabled and the object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !destroyed && IsEnabledSelf && Object.ActiveInHierarchy;
+
+    /// <summary>The component type's execution order.</summary>
+    public int ExecutionOrder => executionOrder;
+
+    /// <summary>Called once when the component comes to life (see the class remarks).</summary>
+    protected internal virtual void OnCreated() { }
+
+    /// <summary>Called each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnabled() { }
+
+    /// <summary>Called once before the component's first per-frame call.</summary>
+    protected internal virtual void OnFirstFrame() { }
+
+    /// <summary>Called every frame while enabled and active.</summary>
+    protected internal virtual void OnFrame() { }
+
+    /// <summary>Called late in every frame, after sequences have been resumed.</summary>
+    protected internal virtual void OnLateFrame() { }
+
+    /// <summary>Called when the component stops being enabled and active.</summary>
+    protected internal virtual void OnDisabled() { }
+
+    /// <summary>Called once when the component is destroyed (only if it had been created).</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a timed sequence owned by this component; its first step runs at once.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine) => Runtime.Sequences.Start(this, routine);
+
+    /// <summary>Stops one sequence of this component (a stopped or finished one is ignored).</summary>
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence is not null && sequence.Owner == this)
+        {
+            sequence.Stop();
+        }
+    }
+
+    /// <summary>Stops every sequence this component owns.</summary>
+    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => Object.AddComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+        => Object.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+        => Object.GetComponentInParent<T>(includeInactive);
+
+    public override string ToString() => $"{GetType().Name} ({(Object is null ? "?" : Object.Name)})";
+
+}
+
+/// <summary>A component with an enabled switch.</summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    /// <summary>Turning it off calls <see cref="Component.OnDisabled"/> and stops its sequences.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (!destroyed && Object is not null)
+            {
+                Runtime.Lifecycle.EnabledChanged(this);
+            }
+        }
+    }
+
+    public override bool IsEnabledSelf => enabled;
+}

@@ -1,0 +1,400 @@
+namespace Janken.Engine;
+
+/// <summary>
+/// Makes the lifecycle calls of <see cref="Component"/> and keeps the lists the frame walks.
+/// Changes made during a walk join at known points: new first-frame calls wait for the next
+/// frame, new per-frame members join after their first-frame call, walks use snapshots.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly Runtime runtime;
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<Component> startBuffer = new();
+    private readonly List<Component> updating = new();
+    private readonly List<Component> walkBuffer = new();
+    private readonly List<Component> batchBuffer = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<SceneObject> destroyWalk = new();
+    private readonly List<Component> componentDestroyWalk = new();
+    private readonly List<Component> deferredAdds = new();
+    private int suspendDepth;
+
+    public Lifecycle(Runtime runtime) => this.runtime = runtime;
+
+    public int UpdatingCount => updating.Count;
+
+    /// <summary>While suspended (a scene being built), additions wait for <see cref="Resume"/>.</summary>
+    public void Suspend() => suspendDepth++;
+
+    public void Resume()
+    {
+        suspendDepth--;
+        if (suspendDepth > 0)
+        {
+            return;
+        }
+
+        var batch = new List<Component>(deferredAdds);
+        deferredAdds.Clear();
+        RunActivationBatch(batch);
+    }
+
+    public void ComponentAdded(Component component)
+    {
+        if (suspendDepth > 0)
+        {
+            deferredAdds.Add(component);
+            return;
+        }
+
+        if (!component.Object.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Create(component);
+        if (component.IsEnabledSelf && !component.destroyed && component.Object.ActiveInHierarchy)
+        {
+            Enable(component);
+        }
+    }
+
+    public void EnabledChanged(Behaviour behaviour)
+    {
+        if (suspendDepth > 0 || !behaviour.Object.ActiveInHierarchy || !behaviour.created)
+        {
+            return;
+        }
+
+        if (behaviour.Enabled)
+        {
+            Enable(behaviour);
+        }
+        else
+        {
+            Disable(behaviour);
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="root"/> and makes the calls.</summary>
+    public void RefreshActivation(SceneObject root)
+    {
+        var parentActive = root.parent is null || root.parent.activeInHierarchy;
+        var becomes = root.activeSelf && parentActive && !root.destroyed;
+        if (becomes == root.activeInHierarchy)
+        {
+            return;
+        }
+
+        var batch = new List<Component>();
+        SetHierarchyActive(root, becomes, batch);
+        if (suspendDepth > 0)
+        {
+            return;
+        }
+
+        if (becomes)
+        {
+            RunActivationBatch(batch);
+        }
+        else
+        {
+            batch.Sort(ExecutionOrders.Compare);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                Disable(batch[i]);
+            }
+        }
+    }
+
+    private static void SetHierarchyActive(SceneObject obj, bool active, List<Component> batch)
+    {
+        var now = active && obj.activeSelf;
+        if (obj.activeInHierarchy == now)
+        {
+            return;
+        }
+
+        obj.activeInHierarchy = now;
+        batch.AddRange(obj.components);
+        for (var i = 0; i < obj.children.Count; i++)
+        {
+            SetHierarchyActive(obj.children[i], now, batch);
+        }
+    }
+
+    private void RunActivationBatch(List<Component> batch)
+    {
+        batch.Sort(ExecutionOrders.Compare);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (c.destroyed || !c.Object.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            Create(c);
+            if (c.IsEnabledSelf && !c.destroyed && c.Object.ActiveInHierarchy)
+            {
+                Enable(c);
+            }
+        }
+    }
+
+    private void Create(Component c)
+    {
+        if (c.created)
+        {
+            return;
+        }
+
+        c.created = true;
+        runtime.Invoke(c, LifecyclePhase.Created);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.enabledCalled || c.destroyed)
+        {
+            return;
+        }
+
+        c.enabledCalled = true;
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            pendingStarts.Add(c);
+        }
+        else if (c.started)
+        {
+            InsertSorted(updating, c);
+        }
+
+        runtime.Invoke(c, LifecyclePhase.Enabled);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.enabledCalled)
+        {
+            return;
+        }
+
+        c.enabledCalled = false;
+        updating.Remove(c);
+        runtime.Sequences.StopAll(c);
+        runtime.Invoke(c, LifecyclePhase.Disabled);
+    }
+
+    private static void InsertSorted(List<Component> list, Component c)
+    {
+        var lo = 0;
+        var hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (ExecutionOrders.Compare(list[mid], c) < 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        list.Insert(lo, c);
+    }
+
+    /// <summary>Frame phase: first-frame calls of everything queued before this frame.</summary>
+    public void RunFirstFrames()
+    {
+        if (pendingStarts.Count == 0)
+        {
+            return;
+        }
+
+        startBuffer.Clear();
+        startBuffer.AddRange(pendingStarts);
+        pendingStarts.Clear();
+        startBuffer.Sort(ExecutionOrders.Compare);
+        for (var i = 0; i < startBuffer.Count; i++)
+        {
+            var c = startBuffer[i];
+            c.startQueued = false;
+            if (c.destroyed || c.started)
+            {
+                continue;
+            }
+
+            if (!c.enabledCalled)
+            {
+                // Disabled before its first frame: it starts when enabled again.
+                continue;
+            }
+
+            c.started = true;
+            InsertSorted(updating, c);
+            runtime.Invoke(c, LifecyclePhase.FirstFrame);
+        }
+
+        startBuffer.Clear();
+    }
+
+    public void RunFrame(LifecyclePhase phase)
+    {
+        walkBuffer.Clear();
+        walkBuffer.AddRange(updating);
+        for (var i = 0; i < walkBuffer.Count; i++)
+        {
+            var c = walkBuffer[i];
+            if (c.enabledCalled && !c.destroyed)
+            {
+                runtime.Invoke(c, phase);
+            }
+        }
+
+        walkBuffer.Clear();
+    }
+
+    public void QueueDestroy(SceneObject obj)
+    {
+        if (!obj.destroyQueued)
+        {
+            obj.destroyQueued = true;
+            destroyQueue.Add(obj);
+        }
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        if (!c.destroyQueued)
+        {
+            c.destroyQueued = true;
+            componentDestroyQueue.Add(c);
+        }
+    }
+
+    /// <summary>Frame phase: the destroys asked for during the frame.</summary>
+    public void FlushDestroys()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            componentDestroyWalk.Clear();
+            componentDestroyWalk.AddRange(componentDestroyQueue);
+            componentDestroyQueue.Clear();
+            for (var i = 0; i < componentDestroyWalk.Count; i++)
+            {
+                DestroyNow(componentDestroyWalk[i]);
+            }
+
+            destroyWalk.Clear();
+            destroyWalk.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            for (var i = 0; i < destroyWalk.Count; i++)
+            {
+                DestroyNow(destroyWalk[i]);
+            }
+        }
+
+        componentDestroyWalk.Clear();
+        destroyWalk.Clear();
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        Disable(c);
+        c.destroyed = true;
+        pendingStarts.Remove(c);
+        runtime.Sequences.StopAll(c);
+        if (c.created)
+        {
+            runtime.Invoke(c, LifecyclePhase.Destroyed);
+        }
+
+        c.Object.components.Remove(c);
+    }
+
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed)
+        {
+            return;
+        }
+
+        // Disabled calls first, in execution order, for the whole subtree; then destroyed calls.
+        batchBuffer.Clear();
+        CollectAll(obj, batchBuffer);
+        var batch = new List<Component>(batchBuffer);
+        batchBuffer.Clear();
+        batch.Sort(ExecutionOrders.Compare);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            Disable(batch[i]);
+        }
+
+        MarkDestroyed(obj);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (c.destroyed)
+            {
+                continue;
+            }
+
+            c.destroyed = true;
+            pendingStarts.Remove(c);
+            runtime.Sequences.StopAll(c);
+            if (c.created)
+            {
+                runtime.Invoke(c, LifecyclePhase.Destroyed);
+            }
+        }
+
+        if (obj.parent is not null)
+        {
+            obj.parent.children.Remove(obj);
+        }
+        else
+        {
+            obj.scene.RemoveRoot(obj);
+        }
+    }
+
+    private static void CollectAll(SceneObject obj, List<Component> list)
+    {
+        list.AddRange(obj.components);
+        for (var i = 0; i < obj.children.Count; i++)
+        {
+            CollectAll(obj.children[i], list);
+        }
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.destroyed = true;
+        obj.activeInHierarchy = false;
+        for (var i = 0; i < obj.children.Count; i++)
+        {
+            MarkDestroyed(obj.children[i]);
+        }
+    }
+}
+
+internal enum LifecyclePhase
+{
+    Created,
+    Enabled,
+    FirstFrame,
+    Frame,
+    LateFrame,
+    Disabled,
+    Destroyed,
+}

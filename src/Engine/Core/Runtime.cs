@@ -1,0 +1,309 @@
+namespace Janken.Engine;
+
+/// <summary>
+/// One running game: its scenes, objects, clock, input, random source and log, advanced one
+/// frame at a time by a host (the desktop window or the headless host).
+/// </summary>
+/// <remarks>
+/// The runtime does not know how it is shown. Hosts fill <see cref="Input"/>, call <see cref="Step"/>
+/// and, in its draw phase, get <see cref="Drawing"/>. Everything runs on the thread that steps it.
+/// Component code reaches its runtime through <see cref="Component.Runtime"/>; code without an object
+/// at hand (class-wide singletons) uses <see cref="Current"/>, the runtime the calling thread last stepped or made.
+/// </remarks>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? current;
+
+    private readonly List<IInputPhase> inputPhases = new();
+    private readonly List<IInputPhase> inputWalk = new();
+    private bool disposed;
+
+    public Runtime()
+    {
+        Time = new GameTime();
+        Input = new InputState();
+        Random = new RandomSource();
+        Log = new Log(() => Time.FrameCount, () => Time.TimePrecise);
+        Lifecycle = new Lifecycle(this);
+        Sequences = new SequenceScheduler(this);
+        Scenes = new SceneManager(this);
+        current = this;
+    }
+
+    /// <summary>The runtime the calling thread last made or stepped.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No runtime has been started on this thread.");
+
+    /// <summary>True when a runtime is current on this thread.</summary>
+    public static bool HasCurrent => current is not null && !current.disposed;
+
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public RandomSource Random { get; }
+    public Log Log { get; }
+    public SceneManager Scenes { get; }
+    public SequenceScheduler Sequences { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Set once something asked the application to quit; hosts stop at the end of that frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised in the draw phase of every frame, after the late calls.</summary>
+    public event Action<Runtime>? Drawing;
+
+    /// <summary>Asks the application to quit: the window closes, a headless run stops.</summary>
+    public void Quit()
+    {
+        if (!QuitRequested)
+        {
+            QuitRequested = true;
+            Log.Info("Quit requested.");
+        }
+    }
+
+    /// <summary>Makes this runtime the one <see cref="Current"/> returns on this thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Registers something that turns this frame's input into events before any component runs.</summary>
+    public void AddInputPhase(IInputPhase phase)
+    {
+        if (!inputPhases.Contains(phase))
+        {
+            inputPhases.Add(phase);
+        }
+    }
+
+    public void RemoveInputPhase(IInputPhase phase) => inputPhases.Remove(phase);
+
+    /// <summary>
+    /// Runs one frame. The order, which components may rely on:
+    /// <list type="number">
+    /// <item>time advances by <paramref name="unscaledDelta"/> (clamped) times the time scale;</item>
+    /// <item>input phases (the UI event system turns pointers into UI events);</item>
+    /// <item>first-frame calls of components created or enabled in an earlier frame;</item>
+    /// <item>per-frame calls;</item>
+    /// <item>sequences whose frame or time wait is over resume;</item>
+    /// <item>late per-frame calls;</item>
+    /// <item>drawing (<see cref="Drawing"/>);</item>
+    /// <item>end-of-frame waits resume;</item>
+    /// <item>scene loads and unloads asked for in earlier frames complete (their events, then their waits);</item>
+    /// <item>deferred destroys.</item>
+    /// </list>
+    /// Hosts fill <see cref="Input"/> before calling.
+    /// </summary>
+    public void Step(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        current = this;
+        Time.Advance(unscaledDelta);
+
+        if (inputPhases.Count > 0)
+        {
+            inputWalk.Clear();
+            inputWalk.AddRange(inputPhases);
+            for (var i = 0; i < inputWalk.Count; i++)
+            {
+                try
+                {
+                    inputWalk[i].ProcessInput(this);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Exception in input phase {inputWalk[i].GetType().Name}: {ex}");
+                }
+            }
+
+            inputWalk.Clear();
+        }
+
+        Lifecycle.RunFirstFrames();
+        Lifecycle.RunFrame(LifecyclePhase.Frame);
+        Sequences.ResumeDue();
+        Lifecycle.RunFrame(LifecyclePhase.LateFrame);
+        try
+        {
+            Drawing?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Exception while drawing: {ex}");
+        }
+
+        Sequences.ResumeEndOfFrame();
+        Scenes.CompletePending();
+        Lifecycle.FlushDestroys();
+    }
+
+    internal void Invoke(Component c, LifecyclePhase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case LifecyclePhase.Created: c.OnCreated(); break;
+                case LifecyclePhase.Enabled: c.OnEnabled(); break;
+                case LifecyclePhase.FirstFrame: c.OnFirstFrame(); break;
+                case LifecyclePhase.Frame: c.OnFrame(); break;
+                case LifecyclePhase.LateFrame: c.OnLateFrame(); break;
+                case LifecyclePhase.Disabled: c.OnDisabled(); break;
+                case LifecyclePhase.Destroyed: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            LogException(c, phase.ToString(), ex);
+        }
+    }
+
+    internal void LogException(Component c, string where, Exception ex)
+        => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.Object?.Name}\": {ex}");
+
+    // ---- lookups across the loaded scenes (and the persistent one) ----
+
+    /// <summary>The first active object with that name.</summary>
+    public SceneObject? FindObject(string name) => FindByName(name, includeInactive: false);
+
+    /// <summary>The first object with that name, active or not.</summary>
+    public SceneObject? FindObjectIncludingInactive(string name) => FindByName(name, includeInactive: true);
+
+    private SceneObject? FindByName(string name, bool includeInactive)
+    {
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var found = FindByName(roots[i], name, includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject o, string name, bool includeInactive)
+    {
+        if (o.destroyed || (!includeInactive && !o.activeInHierarchy))
+        {
+            return null;
+        }
+
+        if (o.Name == name)
+        {
+            return o;
+        }
+
+        for (var i = 0; i < o.children.Count; i++)
+        {
+            var found = FindByName(o.children[i], name, includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first active object with that tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        var all = FindAllWithTag(tag);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>Every active object with that tag, in hierarchy order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                CollectTagged(roots[i], tag, list);
+            }
+        }
+
+        return list;
+    }
+
+    private static void CollectTagged(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (o.destroyed || !o.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (o.Tag == tag)
+        {
+            list.Add(o);
+        }
+
+        for (var i = 0; i < o.children.Count; i++)
+        {
+            CollectTagged(o.children[i], tag, list);
+        }
+    }
+
+    /// <summary>The first component of that type on an active object, in hierarchy order.</summary>
+    public T? FindFirstOfType<T>() where T : class
+    {
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var found = roots[i].GetComponentInChildren<T>(includeInactive: false);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of that type, on active objects only unless asked otherwise.</summary>
+    public List<T> FindAllOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                roots[i].CollectInChildren(list, includeInactive);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Destroys everything; every reference tests as missing afterwards.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        Scenes.DestroyAll();
+        Lifecycle.FlushDestroys();
+        disposed = true;
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}
+
+/// <summary>Turns this frame's raw input into events, before any component's first-frame or per-frame call.</summary>
+public interface IInputPhase
+{
+    void ProcessInput(Runtime runtime);
+}

@@ -1,0 +1,59 @@
+namespace Janken.Engine.Rendering;
+
+/// <summary>A rectangle in screen pixels, origin bottom-left, y up.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public bool Contains(float px, float py) => px >= X && px <= XMax && py >= Y && py <= YMax;
+    public System.Numerics.Vector2 Center => new(X + (Width / 2), Y + (Height / 2));
+}
+
+public enum DrawKind
+{
+    /// <summary>A filled rectangle in <see cref="DrawCommand.Color"/>.</summary>
+    Rectangle,
+
+    /// <summary>A region of a texture, tinted by the colour.</summary>
+    Sprite,
+
+    /// <summary>A text element's text, laid out inside the rectangle.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing to draw. Text and sprite commands point at the element that owns the content, so
+/// hosts can cache rasterised text per element and redo it only when <see cref="Version"/> changes.
+/// </summary>
+public readonly record struct DrawCommand(
+    DrawKind Kind,
+    ScreenRect Rect,
+    Color Color,
+    object? Source,
+    int Version,
+    float Rotation = 0f);
+
+/// <summary>
+/// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.
+/// The headless host builds it too, so tests see what a player would.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] commands = new DrawCommand[256];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void Add(in DrawCommand command)
+    {
+        if (Count == commands.Length)
+        {
+            Array.Resize(ref commands, commands.Length * 2);
+        }
+
+        commands[Count++] = command;
+    }
+}

@@ -1,0 +1,262 @@
+namespace Janken.Engine;
+
+/// <summary>
+/// The scenes an application registers by name, the loaded ones, the active one, and loading.
+/// Loads and unloads asked for in a frame complete in the scene-completion phase of the next frame,
+/// raising <see cref="SceneLoaded"/> or <see cref="SceneUnloaded"/> in that frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Runtime runtime;
+    private readonly Dictionary<string, Action<Scene>> definitions = new(StringComparer.Ordinal);
+    private readonly List<string> registrationOrder = new();
+    private readonly List<Scene> loaded = new();
+    private readonly List<SceneOperation> pending = new();
+    private readonly List<SceneOperation> pendingWalk = new();
+    private Scene? building;
+
+    internal SceneManager(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Persistent = new Scene("KeepAcrossLoads", true) { IsPersistent = true };
+        var untitled = new Scene("Untitled", true);
+        loaded.Add(untitled);
+        ActiveScene = untitled;
+    }
+
+    /// <summary>Raised when a load completes, after the new objects' created and enabled calls.</summary>
+    public event Action<Scene, LoadMode>? SceneLoaded;
+
+    /// <summary>Raised when an unload completes, after the scene's objects have been destroyed.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>The scene new objects are created in.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept across loads; not counted in <see cref="LoadedCount"/>.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>The number of loaded scenes (the persistent one not counted).</summary>
+    public int LoadedCount => loaded.Count;
+
+    public IReadOnlyList<string> RegisteredNames => registrationOrder;
+
+    internal Scene SceneForNewObjects => building ?? ActiveScene;
+
+    /// <summary>Registers a scene; <paramref name="build"/> creates its objects when it is loaded.</summary>
+    public void Register(string name, Action<Scene> build)
+    {
+        if (!definitions.ContainsKey(name))
+        {
+            registrationOrder.Add(name);
+        }
+
+        definitions[name] = build;
+    }
+
+    public bool IsRegistered(string name) => definitions.ContainsKey(name);
+
+    public Scene GetSceneAt(int index) => loaded[index];
+
+    /// <summary>The first loaded scene of that name, or a scene that is not valid.</summary>
+    public Scene GetSceneByName(string name)
+    {
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            if (loaded[i].Name == name)
+            {
+                return loaded[i];
+            }
+        }
+
+        return new Scene(name, false);
+    }
+
+    /// <summary>Makes a loaded scene the active one; false for a scene that is not loaded.</summary>
+    public bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene.IsPersistent || !loaded.Contains(scene))
+        {
+            return false;
+        }
+
+        ActiveScene = scene;
+        return true;
+    }
+
+    /// <summary>Starts loading a registered scene.</summary>
+    public SceneOperation LoadAsync(string name, LoadMode mode = LoadMode.Single)
+    {
+        var op = new SceneOperation(name, true, mode, runtime.Time.FrameCount);
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Starts unloading the first loaded scene of that name.</summary>
+    public SceneOperation UnloadAsync(string name)
+    {
+        var op = new SceneOperation(name, false, LoadMode.Additive, runtime.Time.FrameCount);
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads at once (hosts use it for the start scene, tests to set up).</summary>
+    public Scene? Load(string name, LoadMode mode = LoadMode.Single)
+    {
+        var op = new SceneOperation(name, true, mode, runtime.Time.FrameCount);
+        Execute(op);
+        return op.Scene;
+    }
+
+    /// <summary>Frame phase: completes the operations asked for in earlier frames, in request order.</summary>
+    internal void CompletePending()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        pendingWalk.Clear();
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].RequestedFrame < runtime.Time.FrameCount)
+            {
+                pendingWalk.Add(pending[i]);
+            }
+        }
+
+        for (var i = 0; i < pendingWalk.Count; i++)
+        {
+            pending.Remove(pendingWalk[i]);
+            Execute(pendingWalk[i]);
+        }
+
+        pendingWalk.Clear();
+    }
+
+    private void Execute(SceneOperation op)
+    {
+        if (op.IsLoad)
+        {
+            if (!definitions.TryGetValue(op.SceneName, out var build))
+            {
+                runtime.Log.Error($"Scene \"{op.SceneName}\" cannot be loaded: no scene of that name is registered.");
+                op.Complete(runtime.Sequences, failed: true);
+                return;
+            }
+
+            if (op.Mode == LoadMode.Single)
+            {
+                while (loaded.Count > 0)
+                {
+                    UnloadScene(loaded[0], replaceActive: false);
+                }
+            }
+
+            var scene = new Scene(op.SceneName, true);
+            loaded.Add(scene);
+            if (op.Mode == LoadMode.Single)
+            {
+                ActiveScene = scene;
+            }
+
+            BuildScene(scene, build);
+            op.Scene = scene;
+            SceneLoaded?.Invoke(scene, op.Mode);
+            op.Complete(runtime.Sequences, failed: false);
+        }
+        else
+        {
+            var scene = GetSceneByName(op.SceneName);
+            if (!scene.IsLoaded)
+            {
+                runtime.Log.Error($"Scene \"{op.SceneName}\" cannot be unloaded: it is not loaded.");
+                op.Complete(runtime.Sequences, failed: true);
+                return;
+            }
+
+            op.Scene = scene;
+            UnloadScene(scene);
+            op.Complete(runtime.Sequences, failed: false);
+        }
+    }
+
+    private void BuildScene(Scene scene, Action<Scene> build)
+    {
+        // Objects made by the scene's own code, and by its components while they are created,
+        // belong to the scene being loaded, whichever scene is active.
+        var outer = building;
+        building = scene;
+        runtime.Lifecycle.Suspend();
+        try
+        {
+            build(scene);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Error($"Scene \"{scene.Name}\" failed to build: {ex}");
+        }
+        finally
+        {
+            runtime.Lifecycle.Resume();
+            building = outer;
+        }
+    }
+
+    private void UnloadScene(Scene scene, bool replaceActive = true)
+    {
+        loaded.Remove(scene);
+        var roots = scene.roots.ToArray();
+        for (var i = 0; i < roots.Length; i++)
+        {
+            runtime.Lifecycle.DestroyNow(roots[i]);
+        }
+
+        scene.roots.Clear();
+        scene.IsLoaded = false;
+        if (ActiveScene == scene && replaceActive)
+        {
+            ActiveScene = loaded.Count > 0 ? loaded[0] : CreateEmpty();
+        }
+
+        SceneUnloaded?.Invoke(scene);
+    }
+
+    private Scene CreateEmpty()
+    {
+        var untitled = new Scene("Untitled", true);
+        loaded.Add(untitled);
+        return untitled;
+    }
+
+    internal void MoveToPersistent(SceneObject root)
+    {
+        if (root.scene == Persistent)
+        {
+            return;
+        }
+
+        root.scene.RemoveRoot(root);
+        Persistent.AddRoot(root);
+        root.MoveToScene(Persistent);
+    }
+
+    /// <summary>Loaded scenes in load order, then the persistent scene.</summary>
+    internal int SearchCount => loaded.Count + 1;
+
+    internal Scene SearchAt(int index) => index < loaded.Count ? loaded[index] : Persistent;
+
+    internal void DestroyAll()
+    {
+        while (loaded.Count > 0)
+        {
+            UnloadScene(loaded[0], replaceActive: false);
+        }
+
+        var roots = Persistent.roots.ToArray();
+        for (var i = 0; i < roots.Length; i++)
+        {
+            runtime.Lifecycle.DestroyNow(roots[i]);
+        }
+    }
+}

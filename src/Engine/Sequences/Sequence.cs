@@ -1,0 +1,42 @@
+namespace Janken.Engine;
+
+/// <summary>
+/// A running timed sequence: a C# iterator of <see cref="Wait"/> values, owned by a component.
+/// It ends when the iterator ends, when stopped, or when its owner is disabled, destroyed or deactivated.
+/// </summary>
+public sealed class Sequence
+{
+    internal IEnumerator<Wait>? routine;
+    internal WaitKind waitKind;
+    internal double resumeAt;
+    internal long yieldedFrame;
+    internal object? waitTarget;
+    internal Sequence? parent;
+    internal Sequence? child;
+
+    internal Sequence(Component owner, IEnumerator<Wait> routine)
+    {
+        Owner = owner;
+        this.routine = routine;
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning => routine is not null;
+
+    /// <summary>Stops the sequence (and the one it is waiting on); it is never resumed again.</summary>
+    public void Stop()
+    {
+        if (routine is null)
+        {
+            return;
+        }
+
+        var r = routine;
+        routine = null;
+        waitTarget = null;
+        child?.Stop();
+        child = null;
+        r.Dispose();
+    }
+}

@@ -1,0 +1,263 @@
+namespace Janken.Engine;
+
+/// <summary>Runs the timed sequences of every component; see <see cref="Runtime.Step"/> for when.</summary>
+public sealed class SequenceScheduler
+{
+    // A seconds wait that lands within this of its target counts as reached, so that
+    // 60 steps of 1/60 s make one second despite rounding.
+    private const double TimeTolerance = 1e-6;
+
+    private readonly Runtime runtime;
+    private readonly List<Sequence> running = new();
+    private readonly List<Sequence> walk = new();
+    private readonly List<Sequence> endOfFrame = new();
+    private readonly List<Sequence> endOfFrameWalk = new();
+
+    internal SequenceScheduler(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Number of sequences that have not ended.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < running.Count; i++)
+            {
+                if (running[i].IsRunning)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Running sequences whose owner has been destroyed: always 0 unless something leaks.</summary>
+    public int RunningOnDestroyedOwners
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < running.Count; i++)
+            {
+                if (running[i].IsRunning && !running[i].Owner.IsAlive)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    internal Sequence Start(Component owner, IEnumerator<Wait> routine, Sequence? parent = null)
+    {
+        var sequence = new Sequence(owner, routine) { parent = parent };
+        if (!owner.IsActiveAndEnabled)
+        {
+            runtime.Log.Warning($"Sequence not started: {owner.GetType().Name} on \"{owner.Object.Name}\" is not active and enabled.");
+            sequence.Stop();
+            return sequence;
+        }
+
+        running.Add(sequence);
+        Advance(sequence);
+        return sequence;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (var i = 0; i < running.Count; i++)
+        {
+            if (running[i].Owner == owner)
+            {
+                running[i].Stop();
+            }
+        }
+    }
+
+    /// <summary>Runs steps until the sequence waits on something that is not yet ready, or ends.</summary>
+    private void Advance(Sequence s)
+    {
+        while (s.routine is not null)
+        {
+            bool more;
+            try
+            {
+                more = s.routine.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                runtime.LogException(s.Owner, "sequence", ex);
+                more = false;
+            }
+
+            if (s.routine is null)
+            {
+                // Stopped from inside its own step.
+                Finish(s);
+                return;
+            }
+
+            if (!more)
+            {
+                s.routine = null;
+                Finish(s);
+                return;
+            }
+
+            var wait = s.routine.Current;
+            s.waitKind = wait.Kind;
+            s.waitTarget = null;
+            s.yieldedFrame = runtime.Time.FrameCount;
+            switch (wait.Kind)
+            {
+                case WaitKind.NextFrame:
+                    return;
+                case WaitKind.EndOfFrame:
+                    endOfFrame.Add(s);
+                    return;
+                case WaitKind.Seconds:
+                    s.resumeAt = runtime.Time.TimePrecise + wait.Amount;
+                    return;
+                case WaitKind.UnscaledSeconds:
+                    s.resumeAt = runtime.Time.UnscaledTimePrecise + wait.Amount;
+                    return;
+                case WaitKind.Operation:
+                    var operation = (SceneOperation?)wait.Target;
+                    if (operation is null || operation.IsDone)
+                    {
+                        s.waitKind = WaitKind.NextFrame;
+                        return;
+                    }
+
+                    s.waitTarget = operation;
+                    operation.AddWaiter(s);
+                    return;
+                case WaitKind.Nested:
+                    var child = Start(s.Owner, (IEnumerator<Wait>)wait.Target!, s);
+                    if (!child.IsRunning || s.routine is null)
+                    {
+                        continue;
+                    }
+
+                    s.child = child;
+                    return;
+                case WaitKind.Sequence:
+                    if (wait.Target is Sequence { IsRunning: true } other)
+                    {
+                        s.waitTarget = other;
+                        return;
+                    }
+
+                    continue;
+                case WaitKind.Until:
+                    s.waitTarget = wait.Target;
+                    if (IsReady(s))
+                    {
+                        continue;
+                    }
+
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Sequence s)
+    {
+        var parent = s.parent;
+        s.parent = null;
+        if (parent is not null && parent.child == s)
+        {
+            parent.child = null;
+            if (parent.IsRunning)
+            {
+                Advance(parent);
+            }
+        }
+    }
+
+    private bool IsReady(Sequence s)
+    {
+        var time = runtime.Time;
+        switch (s.waitKind)
+        {
+            case WaitKind.NextFrame:
+                return time.FrameCount > s.yieldedFrame;
+            case WaitKind.Seconds:
+                return time.FrameCount > s.yieldedFrame && time.TimePrecise + TimeTolerance >= s.resumeAt;
+            case WaitKind.UnscaledSeconds:
+                return time.FrameCount > s.yieldedFrame && time.UnscaledTimePrecise + TimeTolerance >= s.resumeAt;
+            case WaitKind.Sequence:
+                return s.waitTarget is not Sequence { IsRunning: true };
+            case WaitKind.Until:
+                try
+                {
+                    return s.waitTarget is not Func<bool> condition || condition();
+                }
+                catch (Exception ex)
+                {
+                    runtime.LogException(s.Owner, "sequence", ex);
+                    s.Stop();
+                    return false;
+                }
+
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Frame phase: resumes every sequence whose frame or time wait is over.</summary>
+    internal void ResumeDue()
+    {
+        walk.Clear();
+        walk.AddRange(running);
+        for (var i = 0; i < walk.Count; i++)
+        {
+            var s = walk[i];
+            if (s.IsRunning && s.child is null && IsReady(s))
+            {
+                Advance(s);
+            }
+        }
+
+        walk.Clear();
+        Compact();
+    }
+
+    /// <summary>Frame phase: resumes the sequences waiting for the end of the frame.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        if (endOfFrame.Count == 0)
+        {
+            return;
+        }
+
+        endOfFrameWalk.Clear();
+        endOfFrameWalk.AddRange(endOfFrame);
+        endOfFrame.Clear();
+        for (var i = 0; i < endOfFrameWalk.Count; i++)
+        {
+            var s = endOfFrameWalk[i];
+            if (s.IsRunning && s.waitKind == WaitKind.EndOfFrame)
+            {
+                Advance(s);
+            }
+        }
+
+        endOfFrameWalk.Clear();
+    }
+
+    internal void OperationCompleted(Sequence s)
+    {
+        if (s.IsRunning && s.waitKind == WaitKind.Operation)
+        {
+            Advance(s);
+        }
+    }
+
+    private void Compact() => running.RemoveAll(static s => !s.IsRunning);
+}

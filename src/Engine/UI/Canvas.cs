@@ -1,0 +1,55 @@
+namespace Janken.Engine.UI;
+
+/// <summary>
+/// The root of a UI: a screen-space overlay drawn over the 3D views, canvases in ascending sort order.
+/// Its children with a <see cref="RectLayout"/> are laid out in its rectangle (the whole screen,
+/// in canvas units set by its <see cref="CanvasScaler"/>).
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public int SortOrder { get; set; }
+
+    /// <summary>Canvas units to screen pixels, from the scaler of the last layout pass.</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+}
+
+public enum ScaleMode
+{
+    /// <summary>One canvas unit is one pixel.</summary>
+    ConstantPixelSize,
+
+    /// <summary>Canvas units follow a reference resolution, so the layout looks the same at any window size.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// How a canvas maps its units to pixels. The default scales with the screen against a 1280×720
+/// reference, matching width and height half and half (geometric mean), so the standard game screen
+/// looks the same at any window size.
+/// </summary>
+public sealed class CanvasScaler : Behaviour
+{
+    public ScaleMode Mode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    public System.Numerics.Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    /// <summary>0 matches width, 1 matches height; in between blends them logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    public float ScaleFactorFor(int screenWidth, int screenHeight)
+    {
+        if (Mode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return 1f;
+        }
+
+        var w = MathF.Log2(screenWidth / ReferenceResolution.X);
+        var h = MathF.Log2(screenHeight / ReferenceResolution.Y);
+        var t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2, w + ((h - w) * t));
+    }
+}
+
+/// <summary>Lets pointer events reach the graphics of the canvas on the same object.</summary>
+public sealed class PointerRaycaster : Behaviour
+{
+}

@@ -1,0 +1,24 @@
+namespace Janken.Engine.UI;
+
+/// <summary>A region of a texture file; null texture path means a plain rectangle.</summary>
+public sealed record Sprite(string TexturePath, float X = 0, float Y = 0, float Width = 0, float Height = 0)
+{
+    /// <summary>Width or height 0 means the whole texture.</summary>
+    public bool WholeTexture => Width <= 0 || Height <= 0;
+}
+
+/// <summary>Draws its sprite tinted by its colour, or a plain coloured rectangle without one.</summary>
+public sealed class Image : Graphic
+{
+    private Sprite? sprite;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            Version++;
+        }
+    }
+}
