@@ -155,7 +155,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    internal void LogException(Component c, string where, Exception ex)
+    public void LogException(Component c, string where, Exception ex)
         => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.Object?.Name}\": {ex}");
 
     // ---- lookups across the loaded scenes (and the persistent one) ----

@@ -24,6 +24,7 @@ public enum DrawKind
 /// <summary>
 /// One thing to draw. Text and sprite commands point at the element that owns the content, so
 /// hosts can cache rasterised text per element and redo it only when <see cref="Version"/> changes.
+/// <see cref="Scale"/> is the canvas's units-to-pixels factor (font sizes are in canvas units).
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -31,7 +32,7 @@ public readonly record struct DrawCommand(
     Color Color,
     object? Source,
     int Version,
-    float Rotation = 0f);
+    float Scale = 1f);
 
 /// <summary>
 /// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.
