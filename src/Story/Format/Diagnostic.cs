@@ -1,0 +1,29 @@
+namespace Janken.Story.Format;
+
+public enum DiagnosticSeverity
+{
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// One finding of the scenario checker, at a 1-based line and column. Columns count characters
+/// (Unicode code points, a tab is one); line 0 means the whole file (it could not be read).
+/// </summary>
+public sealed record Diagnostic(DiagnosticSeverity Severity, int Line, int Column, string Message, string SourceLine)
+{
+    public bool IsError => Severity == DiagnosticSeverity.Error;
+
+    /// <summary>"path:line:column: error: message" (or "path: error: message" for a whole-file finding).</summary>
+    public string Header(string path)
+    {
+        var kind = IsError ? "error" : "warning";
+        return Line <= 0
+            ? $"{path}: {kind}: {Message}"
+            : $"{path}:{Line}:{Column}: {kind}: {Message}";
+    }
+
+    /// <summary>The header, the source line and a caret under the column, joined by "\n".</summary>
+    public string Render(string path)
+        => Line <= 0 ? Header(path) : $"{Header(path)}\n{SourceLine}\n{DiagnosticText.CaretLine(SourceLine, Column)}";
+}

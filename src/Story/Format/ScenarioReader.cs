@@ -1,0 +1,1130 @@
+using System.Text;
+
+namespace Janken.Story.Format;
+
+/// <summary>
+/// Reads a scenario in three passes: lines into declarations, labels and statements (syntax errors);
+/// names against declarations (unknown names, wrong value types); then, for an error-free file,
+/// the flow between labels (unreachable labels and lines). One instance reads one file.
+/// </summary>
+internal sealed class ScenarioReader
+{
+    private const int SuggestionBudget = 100;
+
+    private static readonly string[] Keywords =
+        ["character", "param", "entry", "choice", "if", "jump", "call", "set", "wait", "end", "voice"];
+
+    private static readonly (string Token, ComparisonOperator Op)[] Comparisons =
+    [
+        ("==", ComparisonOperator.Equal), ("!=", ComparisonOperator.NotEqual),
+        ("<=", ComparisonOperator.LessOrEqual), (">=", ComparisonOperator.GreaterOrEqual),
+        ("<", ComparisonOperator.Less), (">", ComparisonOperator.Greater),
+    ];
+
+    private readonly string path;
+    private readonly IReadOnlyCollection<string>? bindingNames;
+    private readonly List<string> lines;
+    private readonly LineCursor cursor = new();
+    private readonly List<Diagnostic> diagnostics = new();
+
+    private readonly List<CharacterDeclaration> characters = new();
+    private readonly Dictionary<string, CharacterDeclaration> charactersByLabel = new(StringComparer.Ordinal);
+    private readonly List<ParameterDeclaration> parameters = new();
+    private readonly Dictionary<string, ParameterDeclaration> parametersByName = new(StringComparer.Ordinal);
+    private readonly List<string> entries = new();
+    private readonly List<ScenarioLabel> labels = new();
+    private readonly Dictionary<string, ScenarioLabel> labelsByName = new(StringComparer.Ordinal);
+    private readonly List<ScenarioStatement> statements = new();
+    private readonly List<(int Line, int Index)> statementPlaces = new();
+    private readonly List<Reference> references = new();
+    private readonly List<TypeCheck> typeChecks = new();
+    private readonly Dictionary<(NameKind, string), string?> suggestions = new();
+
+    private int lineNumber;
+    private PendingPage? page;
+    private PendingChoice? choice;
+    private (int Line, int Index)? pendingVoice;
+    private bool reportedStatementBeforeLabel;
+    private bool sawLabelLine;
+
+    public ScenarioReader(string text, string path, IReadOnlyCollection<string>? bindingNames)
+    {
+        this.path = path;
+        this.bindingNames = bindingNames;
+        lines = SplitLines(text);
+    }
+
+    private enum NameKind
+    {
+        Label,
+        Character,
+        Parameter,
+        Binding,
+    }
+
+    private enum ValueRead
+    {
+        Ok,
+        Missing,
+        Reported,
+    }
+
+    public ScenarioCheckResult Read()
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            lineNumber = i + 1;
+            ReadLine(lines[i]);
+        }
+
+        lineNumber = lines.Count;
+        ClosePage();
+        CloseChoice();
+        ReportDanglingVoice();
+        if (!sawLabelLine)
+        {
+            AddAt(DiagnosticSeverity.Error, 1, 1, "the story has no label; start it with a label such as '*start'");
+        }
+
+        ResolveNames();
+        var errorFree = !diagnostics.Exists(d => d.IsError);
+        if (errorFree)
+        {
+            CheckFlow();
+        }
+
+        var sorted = diagnostics.OrderBy(d => d.Line).ThenBy(d => d.Column).ToList();
+        var scenario = errorFree
+            ? new Scenario(path, statements.ToArray(), labels.ToArray(), characters.ToArray(), parameters.ToArray(), entries.ToArray())
+            : null;
+        return new ScenarioCheckResult(path, scenario, sorted);
+    }
+
+    private static List<string> SplitLines(string text)
+    {
+        var result = new List<string>();
+        var start = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
+        for (var i = start; i < text.Length; i++)
+        {
+            if (text[i] is '\n' or '\r')
+            {
+                result.Add(text[start..i]);
+                if (text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
+                {
+                    i++;
+                }
+
+                start = i + 1;
+            }
+        }
+
+        if (start < text.Length)
+        {
+            result.Add(text[start..]);
+        }
+
+        return result;
+    }
+
+    // ---- pass 1: lines ----
+
+    private void ReadLine(string line)
+    {
+        cursor.Reset(line);
+        cursor.SkipBlanks();
+        if (cursor.AtEnd)
+        {
+            // A blank line ends a page; a choice may have blank lines between its options.
+            ClosePage();
+            return;
+        }
+
+        if (page is not null && line[0] is ' ' or '\t')
+        {
+            ContinuePage(line);
+            return;
+        }
+
+        ClosePage();
+        var c = cursor.Peek;
+        if (c == '#')
+        {
+            return;
+        }
+
+        if (c == '-')
+        {
+            ReadOption();
+            return;
+        }
+
+        CloseChoice();
+        if (c == '*')
+        {
+            ReadLabel();
+        }
+        else if (c is ':' or '：')
+        {
+            StartPage(null, -1, cursor.Pos);
+        }
+        else if (cursor.TryName(out var word, out var wordStart))
+        {
+            cursor.SkipBlanks();
+            if (cursor.Peek is ':' or '：')
+            {
+                StartPage(word, wordStart, cursor.Pos);
+            }
+            else
+            {
+                ReadCommand(word, wordStart);
+            }
+        }
+        else
+        {
+            Error(cursor.Pos, "expected a label, a page or a command");
+        }
+    }
+
+    private void ReadLabel()
+    {
+        sawLabelLine = true;
+        cursor.Pos++;
+        if (!cursor.TryName(out var name, out var start))
+        {
+            Error(cursor.Pos, "expected a label name after '*'");
+            return;
+        }
+
+        if (!CheckNameLength(name, start) || !ExpectEnd())
+        {
+            return;
+        }
+
+        ReportDanglingVoice();
+        if (labelsByName.TryGetValue(name, out var earlier))
+        {
+            Error(start, $"label '{name}' is already defined at line {earlier.Line}");
+            return;
+        }
+
+        var label = new ScenarioLabel(name, statements.Count, lineNumber);
+        labels.Add(label);
+        labelsByName.Add(name, label);
+    }
+
+    private void ReadCommand(string word, int start)
+    {
+        switch (word)
+        {
+            case "character": ReadCharacter(start); break;
+            case "param": ReadParameter(start); break;
+            case "entry": ReadEntry(start); break;
+            case "choice": ReadChoice(start); break;
+            case "if": ReadIf(start); break;
+            case "jump": ReadJump(start); break;
+            case "call": ReadCall(start); break;
+            case "set": ReadSet(start); break;
+            case "wait":
+                if (ExpectEnd())
+                {
+                    AddStatement(new WaitStatement(lineNumber), start);
+                }
+
+                break;
+            case "end":
+                if (ExpectEnd())
+                {
+                    AddStatement(new EndStatement(lineNumber), start);
+                }
+
+                break;
+            case "voice": ReadVoice(start); break;
+            default:
+                var near = NameSuggester.Suggest(word, Keywords);
+                Error(start, near is null ? $"unknown command '{word}'" : $"unknown command '{word}'; did you mean '{near}'?");
+                break;
+        }
+    }
+
+    /// <summary>A late declaration is an error but is still declared, so its uses do not pile up more errors.</summary>
+    private void CheckDeclarationPlace(int start)
+    {
+        if (labels.Count > 0)
+        {
+            Error(start, "declarations must come before the first label");
+        }
+    }
+
+    private void ReadCharacter(int start)
+    {
+        CheckDeclarationPlace(start);
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var label, out var labelStart))
+        {
+            Error(cursor.Pos, "expected a character name after 'character'");
+            return;
+        }
+
+        if (!CheckNameLength(label, labelStart))
+        {
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var quote = cursor.Pos;
+        var read = ReadString(out var displayName);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected the character's display name in quotes");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ExpectEnd())
+        {
+            return;
+        }
+
+        if (displayName.Length == 0)
+        {
+            Error(quote, "the display name is empty");
+            return;
+        }
+
+        if (charactersByLabel.TryGetValue(label, out var earlier))
+        {
+            Error(labelStart, $"character '{label}' is already declared at line {earlier.Line}");
+            return;
+        }
+
+        var declaration = new CharacterDeclaration(label, displayName, lineNumber);
+        characters.Add(declaration);
+        charactersByLabel.Add(label, declaration);
+    }
+
+    private void ReadParameter(int start)
+    {
+        CheckDeclarationPlace(start);
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a parameter name after 'param'");
+            return;
+        }
+
+        if (!CheckNameLength(name, nameStart))
+        {
+            return;
+        }
+
+        cursor.SkipBlanks();
+        if (!cursor.TryConsume("="))
+        {
+            Error(cursor.Pos, "expected '=' after the parameter name");
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var read = ReadValue(out var value);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected an integer or a quoted string");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ExpectEnd())
+        {
+            return;
+        }
+
+        if (parametersByName.TryGetValue(name, out var earlier))
+        {
+            Error(nameStart, $"parameter '{name}' is already declared at line {earlier.Line}");
+            return;
+        }
+
+        var declaration = new ParameterDeclaration(name, value, lineNumber);
+        parameters.Add(declaration);
+        parametersByName.Add(name, declaration);
+    }
+
+    private void ReadEntry(int start)
+    {
+        CheckDeclarationPlace(start);
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a label name after 'entry'");
+            return;
+        }
+
+        if (!CheckNameLength(name, nameStart) || !ExpectEnd())
+        {
+            return;
+        }
+
+        entries.Add(name);
+        Refer(NameKind.Label, name, nameStart);
+    }
+
+    private void ReadChoice(int start)
+    {
+        if (!ExpectEnd())
+        {
+            return;
+        }
+
+        choice = new PendingChoice(lineNumber, start, new List<ChoiceOption>());
+    }
+
+    private void ReadOption()
+    {
+        var dash = cursor.Pos;
+        if (choice is null)
+        {
+            Error(dash, "option outside a choice; options follow a 'choice' line");
+            return;
+        }
+
+        if (choice.Options.Count >= ScenarioParser.MaxChoiceOptions)
+        {
+            Error(dash, $"a choice can have at most {ScenarioParser.MaxChoiceOptions} options");
+            return;
+        }
+
+        cursor.Pos++;
+        cursor.SkipBlanks();
+        var quote = cursor.Pos;
+        var read = ReadString(out var text);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected the option text in quotes");
+            return;
+        }
+
+        if (read == ValueRead.Reported)
+        {
+            return;
+        }
+
+        if (text.Length == 0)
+        {
+            Error(quote, "the option text is empty");
+            return;
+        }
+
+        if (!ReadArrowTarget(out var label))
+        {
+            return;
+        }
+
+        choice.Options.Add(new ChoiceOption(text, label));
+    }
+
+    /// <summary>Reads "-> label" to the end of the line and records the label reference.</summary>
+    private bool ReadArrowTarget(out string label)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryConsume("->"))
+        {
+            label = string.Empty;
+            Error(cursor.Pos, "expected '->' and a label");
+            return false;
+        }
+
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out label, out var start))
+        {
+            Error(cursor.Pos, "expected a label name after '->'");
+            return false;
+        }
+
+        if (!CheckNameLength(label, start) || !ExpectEnd())
+        {
+            return false;
+        }
+
+        Refer(NameKind.Label, label, start);
+        return true;
+    }
+
+    private void ReadIf(int start)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a parameter name after 'if'");
+            return;
+        }
+
+        if (!CheckNameLength(name, nameStart))
+        {
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var operatorStart = cursor.Pos;
+        if (!TryComparison(out var op))
+        {
+            Error(cursor.Pos, "expected a comparison (==, !=, <, <=, >, >=)");
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var valueStart = cursor.Pos;
+        var read = ReadValue(out var value);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected an integer or a quoted string");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ReadArrowTarget(out var label))
+        {
+            return;
+        }
+
+        Refer(NameKind.Parameter, name, nameStart);
+        typeChecks.Add(new TypeCheck(name, value, op, lineNumber, operatorStart, valueStart));
+        AddStatement(new IfStatement(lineNumber, name, op, value, label), start);
+    }
+
+    private bool TryComparison(out ComparisonOperator op)
+    {
+        foreach (var (token, candidate) in Comparisons)
+        {
+            if (cursor.TryConsume(token))
+            {
+                op = candidate;
+                return true;
+            }
+        }
+
+        op = default;
+        return false;
+    }
+
+    private void ReadJump(int start)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var label, out var labelStart))
+        {
+            Error(cursor.Pos, "expected a label name after 'jump'");
+            return;
+        }
+
+        if (!CheckNameLength(label, labelStart) || !ExpectEnd())
+        {
+            return;
+        }
+
+        Refer(NameKind.Label, label, labelStart);
+        AddStatement(new JumpStatement(lineNumber, label), start);
+    }
+
+    private void ReadCall(int start)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a binding name after 'call'");
+            return;
+        }
+
+        if (!CheckNameLength(name, nameStart) || !ExpectEnd())
+        {
+            return;
+        }
+
+        Refer(NameKind.Binding, name, nameStart);
+        AddStatement(new CallStatement(lineNumber, name), start);
+    }
+
+    private void ReadSet(int start)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a parameter name after 'set'");
+            return;
+        }
+
+        if (!CheckNameLength(name, nameStart))
+        {
+            return;
+        }
+
+        cursor.SkipBlanks();
+        if (!cursor.TryConsume("="))
+        {
+            Error(cursor.Pos, "expected '=' after the parameter name");
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var valueStart = cursor.Pos;
+        var read = ReadValue(out var value);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected an integer or a quoted string");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ExpectEnd())
+        {
+            return;
+        }
+
+        Refer(NameKind.Parameter, name, nameStart);
+        typeChecks.Add(new TypeCheck(name, value, null, lineNumber, -1, valueStart));
+        AddStatement(new SetStatement(lineNumber, name, value), start);
+    }
+
+    private void ReadVoice(int start)
+    {
+        cursor.SkipBlanks();
+        var quote = cursor.Pos;
+        var read = ReadString(out var clip);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected the voice clip path in quotes");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ExpectEnd())
+        {
+            return;
+        }
+
+        if (clip.Length == 0)
+        {
+            Error(quote, "the voice clip path is empty");
+            return;
+        }
+
+        if (AddStatement(new VoiceStatement(lineNumber, clip), start))
+        {
+            pendingVoice = (lineNumber, start);
+        }
+    }
+
+    // ---- pages ----
+
+    private void StartPage(string? speaker, int speakerStart, int colon)
+    {
+        if (speaker is not null && !CheckNameLength(speaker, speakerStart))
+        {
+            return;
+        }
+
+        page = new PendingPage(lineNumber, speaker is null ? colon : speakerStart, colon + 1, speaker);
+
+        var line = cursor.Text;
+        var textStart = colon + 1;
+        while (textStart < line.Length && line[textStart] is ' ' or '\t')
+        {
+            textStart++;
+        }
+
+        AppendPageText(line, textStart);
+        if (speaker is not null)
+        {
+            Refer(NameKind.Character, speaker, speakerStart);
+        }
+    }
+
+    private void ContinuePage(string line)
+    {
+        var textStart = 0;
+        while (textStart < line.Length && line[textStart] is ' ' or '\t')
+        {
+            textStart++;
+        }
+
+        AppendPageText(line, textStart);
+    }
+
+    private void AppendPageText(string line, int start)
+    {
+        var end = line.Length;
+        while (end > start && line[end - 1] is ' ' or '\t')
+        {
+            end--;
+        }
+
+        if (end <= start || page is null)
+        {
+            return;
+        }
+
+        if (page.HasText)
+        {
+            page.Literal.Append('\n');
+        }
+
+        page.HasText = true;
+        for (var i = start; i < end; i++)
+        {
+            var c = line[i];
+            if (c == '{' && i + 1 < end && line[i + 1] == '{')
+            {
+                page.Literal.Append('{');
+                i++;
+            }
+            else if (c == '}' && i + 1 < end && line[i + 1] == '}')
+            {
+                page.Literal.Append('}');
+                i++;
+            }
+            else if (c == '{')
+            {
+                var nameEnd = i + 1;
+                while (nameEnd < end && LineCursor.IsNamePart(line[nameEnd]))
+                {
+                    nameEnd++;
+                }
+
+                var closed = nameEnd < end && line[nameEnd] == '}';
+                if (!closed)
+                {
+                    Error(i, "unclosed '{' in text; write '{{' for a literal brace");
+                    return;
+                }
+
+                if (nameEnd == i + 1 || !LineCursor.IsNameStart(line[i + 1]))
+                {
+                    Error(i, "expected a parameter name inside '{}'");
+                    return;
+                }
+
+                var name = line[(i + 1)..nameEnd];
+                if (CheckNameLength(name, i + 1))
+                {
+                    page.FlushLiteral();
+                    page.Pieces.Add((string.Empty, name));
+                    Refer(NameKind.Parameter, name, i + 1);
+                }
+
+                i = nameEnd;
+            }
+            else if (c == '}')
+            {
+                Error(i, "lone '}' in text; write '}}' for a literal brace");
+                return;
+            }
+            else
+            {
+                page.Literal.Append(c);
+            }
+        }
+    }
+
+    private void ClosePage()
+    {
+        if (page is null)
+        {
+            return;
+        }
+
+        var done = page;
+        page = null;
+        if (!done.HasText)
+        {
+            AddAt(DiagnosticSeverity.Error, done.Line, DiagnosticText.ColumnOf(lines[done.Line - 1], done.TextStart), "the page has no text");
+            return;
+        }
+
+        done.FlushLiteral();
+        var statement = new PageStatement(done.Line, done.Speaker, new TextTemplate(done.Pieces));
+        AddStatement(statement, done.Start, done.Line);
+    }
+
+    private void CloseChoice()
+    {
+        if (choice is null)
+        {
+            return;
+        }
+
+        var done = choice;
+        choice = null;
+        if (done.Options.Count < 2)
+        {
+            AddAt(DiagnosticSeverity.Error, done.Line, DiagnosticText.ColumnOf(lines[done.Line - 1], done.Start), "a choice needs at least 2 options");
+            return;
+        }
+
+        AddStatement(new ChoiceStatement(done.Line, done.Options.ToArray()), done.Start, done.Line);
+    }
+
+    private void ReportDanglingVoice()
+    {
+        if (pendingVoice is { } voice)
+        {
+            pendingVoice = null;
+            AddAt(DiagnosticSeverity.Error, voice.Line, DiagnosticText.ColumnOf(lines[voice.Line - 1], voice.Index), "'voice' must be followed by a page with a speaker");
+        }
+    }
+
+    /// <summary>Adds a statement under the current label; false when there is no label yet.</summary>
+    private bool AddStatement(ScenarioStatement statement, int start, int line = 0)
+    {
+        line = line == 0 ? lineNumber : line;
+        if (labels.Count == 0)
+        {
+            if (!reportedStatementBeforeLabel)
+            {
+                reportedStatementBeforeLabel = true;
+                AddAt(DiagnosticSeverity.Error, line, DiagnosticText.ColumnOf(lines[line - 1], start), "statement before the first label; start the story with a label such as '*start'");
+            }
+
+            return false;
+        }
+
+        if (pendingVoice is not null && statement is not PageStatement { CharacterLabel: not null })
+        {
+            ReportDanglingVoice();
+        }
+
+        pendingVoice = null;
+        statements.Add(statement);
+        statementPlaces.Add((line, start));
+        return true;
+    }
+
+    // ---- values ----
+
+    private ValueRead ReadValue(out ParameterValue value)
+    {
+        if (cursor.Peek == '"')
+        {
+            var read = ReadString(out var text);
+            value = ParameterValue.Of(text);
+            return read;
+        }
+
+        return ReadInteger(out value);
+    }
+
+    private ValueRead ReadInteger(out ParameterValue value)
+    {
+        value = default;
+        var start = cursor.Pos;
+        var line = cursor.Text;
+        var i = start;
+        var negative = i < line.Length && line[i] == '-';
+        if (negative)
+        {
+            i++;
+        }
+
+        if (i >= line.Length || !char.IsAsciiDigit(line[i]))
+        {
+            return ValueRead.Missing;
+        }
+
+        long magnitude = 0;
+        var overflow = false;
+        for (; i < line.Length && char.IsAsciiDigit(line[i]); i++)
+        {
+            magnitude = (magnitude * 10) + (line[i] - '0');
+            if (magnitude > 2_147_483_648L)
+            {
+                overflow = true;
+                magnitude = 2_147_483_649L;
+            }
+        }
+
+        cursor.Pos = i;
+        var signed = negative ? -magnitude : magnitude;
+        if (overflow || signed > int.MaxValue || signed < int.MinValue)
+        {
+            Error(start, "integer is out of range");
+            return ValueRead.Reported;
+        }
+
+        value = ParameterValue.Of((int)signed);
+        return ValueRead.Ok;
+    }
+
+    private ValueRead ReadString(out string value)
+    {
+        value = string.Empty;
+        var line = cursor.Text;
+        var start = cursor.Pos;
+        if (start >= line.Length || line[start] != '"')
+        {
+            return ValueRead.Missing;
+        }
+
+        var sb = new StringBuilder();
+        for (var i = start + 1; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (c == '"')
+            {
+                cursor.Pos = i + 1;
+                value = sb.ToString();
+                return ValueRead.Ok;
+            }
+
+            if (c == '\\')
+            {
+                var next = i + 1 < line.Length ? line[i + 1] : '\0';
+                if (next is '"' or '\\')
+                {
+                    sb.Append(next);
+                    i++;
+                    continue;
+                }
+
+                Error(i, next == '\0' ? "unterminated string" : $"unknown escape '\\{next}'; only '\\\"' and '\\\\' are allowed");
+                return ValueRead.Reported;
+            }
+
+            sb.Append(c);
+        }
+
+        Error(start, "unterminated string");
+        return ValueRead.Reported;
+    }
+
+    private bool ExpectEnd()
+    {
+        if (cursor.AtEndOrComment())
+        {
+            return true;
+        }
+
+        Error(cursor.Pos, $"unexpected '{cursor.TokenAt(cursor.Pos)}'");
+        return false;
+    }
+
+    private bool CheckNameLength(string name, int start)
+    {
+        if (name.Length <= ScenarioParser.MaxNameLength)
+        {
+            return true;
+        }
+
+        Error(start, $"name is longer than {ScenarioParser.MaxNameLength} characters");
+        return false;
+    }
+
+    // ---- pass 2: names ----
+
+    private void Refer(NameKind kind, string name, int index)
+        => references.Add(new Reference(kind, name, lineNumber, index));
+
+    private void ResolveNames()
+    {
+        var bindings = bindingNames is null ? null : new HashSet<string>(bindingNames, StringComparer.Ordinal);
+        foreach (var r in references)
+        {
+            var (known, what) = r.Kind switch
+            {
+                NameKind.Label => (labelsByName.ContainsKey(r.Name), "label"),
+                NameKind.Character => (charactersByLabel.ContainsKey(r.Name), "character"),
+                NameKind.Parameter => (parametersByName.ContainsKey(r.Name), "parameter"),
+                _ => (bindings is null || bindings.Contains(r.Name), "binding"),
+            };
+            if (known)
+            {
+                continue;
+            }
+
+            var near = Suggestion(r.Kind, r.Name, bindings);
+            var message = near is null ? $"unknown {what} '{r.Name}'" : $"unknown {what} '{r.Name}'; did you mean '{near}'?";
+            AddAt(DiagnosticSeverity.Error, r.Line, DiagnosticText.ColumnOf(lines[r.Line - 1], r.Index), message);
+        }
+
+        foreach (var check in typeChecks)
+        {
+            if (!parametersByName.TryGetValue(check.Parameter, out var declaration))
+            {
+                continue;
+            }
+
+            var type = declaration.Initial.Type;
+            var line = lines[check.Line - 1];
+            if (check.Value.Type != type)
+            {
+                var message = (type, check.Operator) switch
+                {
+                    (ParameterType.Integer, null) => $"parameter '{check.Parameter}' is an integer; set it to an integer",
+                    (ParameterType.String, null) => $"parameter '{check.Parameter}' is a string; set it to a quoted string",
+                    (ParameterType.Integer, _) => $"parameter '{check.Parameter}' is an integer; compare it with an integer",
+                    _ => $"parameter '{check.Parameter}' is a string; compare it with a quoted string",
+                };
+                AddAt(DiagnosticSeverity.Error, check.Line, DiagnosticText.ColumnOf(line, check.ValueIndex), message);
+            }
+            else if (type == ParameterType.String && check.Operator is not null and not ComparisonOperator.Equal and not ComparisonOperator.NotEqual)
+            {
+                AddAt(DiagnosticSeverity.Error, check.Line, DiagnosticText.ColumnOf(line, check.OperatorIndex), "strings can only be compared with == or !=");
+            }
+        }
+    }
+
+    /// <summary>Cached per name, and only for the first names asked: a file of many misspellings stays fast.</summary>
+    private string? Suggestion(NameKind kind, string name, HashSet<string>? bindings)
+    {
+        if (suggestions.TryGetValue((kind, name), out var cached))
+        {
+            return cached;
+        }
+
+        if (suggestions.Count >= SuggestionBudget)
+        {
+            return null;
+        }
+
+        IEnumerable<string> candidates = kind switch
+        {
+            NameKind.Label => labels.Select(l => l.Name),
+            NameKind.Character => characters.Select(c => c.Label),
+            NameKind.Parameter => parameters.Select(p => p.Name),
+            _ => (IEnumerable<string>?)bindingNames ?? [],
+        };
+        var near = NameSuggester.Suggest(name, candidates);
+        suggestions[(kind, name)] = near;
+        return near;
+    }
+
+    // ---- pass 3: flow ----
+
+    /// <summary>
+    /// Marks the labels reached from the first label and the entry labels, following jumps, conditional
+    /// jumps, choices and falling through into the next label; warns about the others and about lines
+    /// after a jump, a choice or an end that no label leads to.
+    /// </summary>
+    private void CheckFlow()
+    {
+        var reached = new bool[labels.Count];
+        var indexOf = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < labels.Count; i++)
+        {
+            indexOf[labels[i].Name] = i;
+        }
+
+        var work = new Stack<int>();
+        void Reach(int label)
+        {
+            if (!reached[label])
+            {
+                reached[label] = true;
+                work.Push(label);
+            }
+        }
+
+        Reach(0);
+        foreach (var entry in entries)
+        {
+            Reach(indexOf[entry]);
+        }
+
+        while (work.Count > 0)
+        {
+            var label = work.Pop();
+            var end = label + 1 < labels.Count ? labels[label + 1].StatementIndex : statements.Count;
+            var fallsThrough = true;
+            for (var s = labels[label].StatementIndex; s < end && fallsThrough; s++)
+            {
+                switch (statements[s])
+                {
+                    case JumpStatement jump:
+                        Reach(indexOf[jump.Label]);
+                        fallsThrough = false;
+                        break;
+                    case IfStatement test:
+                        Reach(indexOf[test.Label]);
+                        break;
+                    case ChoiceStatement menu:
+                        foreach (var option in menu.Options)
+                        {
+                            Reach(indexOf[option.Label]);
+                        }
+
+                        fallsThrough = false;
+                        break;
+                    case EndStatement:
+                        fallsThrough = false;
+                        break;
+                }
+            }
+
+            if (fallsThrough && label + 1 < labels.Count)
+            {
+                Reach(label + 1);
+            }
+        }
+
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            var line = lines[label.Line - 1];
+            if (!reached[i])
+            {
+                AddAt(
+                    DiagnosticSeverity.Warning,
+                    label.Line,
+                    DiagnosticText.ColumnOf(line, line.IndexOf('*', StringComparison.Ordinal)),
+                    $"label '{label.Name}' is never reached; jump to it or declare it with 'entry {label.Name}'");
+                continue;
+            }
+
+            var end = i + 1 < labels.Count ? labels[i + 1].StatementIndex : statements.Count;
+            for (var s = label.StatementIndex; s < end - 1; s++)
+            {
+                if (statements[s] is JumpStatement or ChoiceStatement or EndStatement)
+                {
+                    var (deadLine, deadIndex) = statementPlaces[s + 1];
+                    AddAt(DiagnosticSeverity.Warning, deadLine, DiagnosticText.ColumnOf(lines[deadLine - 1], deadIndex), "this line is never reached");
+                    break;
+                }
+            }
+        }
+    }
+
+    // ---- diagnostics ----
+
+    private void Error(int index, string message)
+        => AddAt(DiagnosticSeverity.Error, lineNumber, DiagnosticText.ColumnOf(cursor.Text, index), message);
+
+    private void AddAt(DiagnosticSeverity severity, int line, int column, string message)
+    {
+        var source = line >= 1 && line <= lines.Count ? lines[line - 1] : string.Empty;
+        diagnostics.Add(new Diagnostic(severity, line, column, message, source));
+    }
+
+    private readonly record struct Reference(NameKind Kind, string Name, int Line, int Index);
+
+    private readonly record struct TypeCheck(
+        string Parameter, ParameterValue Value, ComparisonOperator? Operator, int Line, int OperatorIndex, int ValueIndex);
+
+    private sealed class PendingPage(int line, int start, int textStart, string? speaker)
+    {
+        public int Line { get; } = line;
+
+        public int Start { get; } = start;
+
+        public int TextStart { get; } = textStart;
+
+        public string? Speaker { get; } = speaker;
+
+        public bool HasText { get; set; }
+
+        public StringBuilder Literal { get; } = new();
+
+        public List<(string Literal, string? Parameter)> Pieces { get; } = new();
+
+        public void FlushLiteral()
+        {
+            if (Literal.Length > 0)
+            {
+                Pieces.Add((Literal.ToString(), null));
+                Literal.Clear();
+            }
+        }
+    }
+
+    private sealed record PendingChoice(int Line, int Start, List<ChoiceOption> Options);
+}

@@ -1,0 +1,441 @@
+using Janken.Story.Format;
+
+namespace Janken.Story;
+
+public enum ScenarioState
+{
+    /// <summary>Nothing loaded, or loaded and not played yet.</summary>
+    Idle,
+
+    /// <summary>Between statements: runs on as soon as it is not paused.</summary>
+    Running,
+
+    /// <summary>The current page is being typed out.</summary>
+    Typing,
+
+    /// <summary>The page is complete; the player's click or key moves on.</summary>
+    WaitingForAdvance,
+
+    /// <summary>A choice is open.</summary>
+    Choosing,
+
+    /// <summary>At a <c>wait</c>: only a jump (or <see cref="ScenarioPlayer.Continue"/>) moves on.</summary>
+    Waiting,
+
+    Ended,
+}
+
+/// <summary>
+/// Runs the loaded scenario: statements up to the next page, choice, wait or end; types each page
+/// out at <see cref="CharactersPerSecond"/>; moves on when the player advances (or auto / skip does).
+/// </summary>
+/// <remarks>
+/// Driven by its <see cref="TaleEngine"/> once a frame (<see cref="Tick"/>) with real time, so the
+/// story is held only by <see cref="Pause"/>, never by the game's time scale. A binding called by the
+/// story may pause the story or jump it: the run stops at once and the jump's own run takes over.
+/// </remarks>
+public sealed class ScenarioPlayer
+{
+    /// <summary>Statements run without a page before the rest waits for the next frame (a loop guard).</summary>
+    public const int MaxStatementsPerFrame = 1000;
+
+    private readonly TaleEngine engine;
+    private Scenario? scenario;
+    private int next;
+    private int jumpSerial;
+    private bool runPending;
+    private bool loopReported;
+    private float typed;
+    private float autoElapsed;
+    private string? pendingVoice;
+    private long lastChoiceFrame = -1;
+
+    internal ScenarioPlayer(TaleEngine engine) => this.engine = engine;
+
+    /// <summary>Raised when a page starts (before its first character is typed).</summary>
+    public event Action<StoryPage>? PageStarted;
+
+    /// <summary>Raised when a choice opens.</summary>
+    public event Action<ChoiceStatement>? ChoiceOpened;
+
+    /// <summary>Raised when the story reaches an end.</summary>
+    public event Action? Ended;
+
+    public Scenario? Scenario => scenario;
+
+    public ScenarioState State { get; private set; }
+
+    /// <summary>While paused nothing is typed, advanced, chosen or run; jumps wait for <see cref="Resume"/>.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The page on screen; null before the first page and after the end.</summary>
+    public StoryPage? CurrentPage { get; private set; }
+
+    /// <summary>The open choice, or null.</summary>
+    public ChoiceStatement? CurrentChoice { get; private set; }
+
+    /// <summary>The label last jumped to or run into.</summary>
+    public string? CurrentLabel { get; private set; }
+
+    /// <summary>Text speed in characters per second; 0 or less shows each page at once.</summary>
+    public float CharactersPerSecond { get; set; } = 40f;
+
+    /// <summary>Skip mode (the skip button, Tab): pages go by at a frame each until a choice, wait or end.</summary>
+    public bool SkipMode { get; set; }
+
+    /// <summary>Set every frame by the controls while the skip key is held.</summary>
+    public bool SkipHeld { get; set; }
+
+    public bool IsSkipping => SkipMode || SkipHeld;
+
+    /// <summary>Auto mode: a complete page moves on by itself after <see cref="AutoAdvanceDelay"/>.</summary>
+    public bool AutoMode { get; set; }
+
+    public float AutoAdvanceBaseSeconds { get; set; } = 1.2f;
+
+    public float AutoAdvanceSecondsPerCharacter { get; set; } = 0.06f;
+
+    public HistoryLog History { get; } = new();
+
+    /// <summary>Seconds an auto-advanced page stays complete on screen: longer lines stay longer.</summary>
+    public float AutoAdvanceDelay(StoryPage page)
+        => Math.Max(0f, AutoAdvanceBaseSeconds + (AutoAdvanceSecondsPerCharacter * page.Text.Length));
+
+    /// <summary>Starts at <paramref name="label"/>, or at the first label when null.</summary>
+    public void Play(string? label = null)
+    {
+        if (scenario is null)
+        {
+            engine.LogError(engine.LoadResult is { HasErrors: true }
+                ? "the story has errors and cannot be played; see the errors above"
+                : "no story is loaded");
+            return;
+        }
+
+        JumpToLabel(label ?? scenario.FirstLabel.Name);
+    }
+
+    /// <summary>Holds typing, advancing, choosing and the statements; the page stays on screen.</summary>
+    public void Pause() => IsPaused = true;
+
+    /// <summary>Lets the story go on; a jump made while paused runs now.</summary>
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = false;
+        if (runPending)
+        {
+            Run();
+        }
+    }
+
+    /// <summary>
+    /// Continues the story from the label, at once when not paused (so the label's first page is
+    /// current when this returns), otherwise on <see cref="Resume"/>. Closes an open choice and
+    /// releases a wait. An unknown label is logged and changes nothing.
+    /// </summary>
+    public void JumpToLabel(string label)
+    {
+        if (scenario is null)
+        {
+            engine.LogError($"cannot jump to '{label}': no story is loaded");
+            return;
+        }
+
+        var target = scenario.FindLabel(label ?? string.Empty);
+        if (target is null)
+        {
+            var near = NameSuggester.Suggest(label ?? string.Empty, scenario.LabelNames);
+            engine.LogError(near is null
+                ? $"cannot jump to '{label}': the story has no such label"
+                : $"cannot jump to '{label}': the story has no such label; did you mean '{near}'?");
+            return;
+        }
+
+        StopPageVoice();
+        CurrentChoice = null;
+        pendingVoice = null;
+        next = target.StatementIndex;
+        CurrentLabel = target.Name;
+        jumpSerial++;
+        State = ScenarioState.Running;
+        runPending = true;
+        if (!IsPaused)
+        {
+            Run();
+        }
+    }
+
+    /// <summary>The player's advance: completes the page being typed, or moves on from a complete one.</summary>
+    public void Advance()
+    {
+        if (IsPaused)
+        {
+            return;
+        }
+
+        if (State == ScenarioState.Typing)
+        {
+            CompleteLine();
+        }
+        else if (State == ScenarioState.WaitingForAdvance)
+        {
+            StopPageVoice();
+            State = ScenarioState.Running;
+            Run();
+        }
+    }
+
+    /// <summary>Shows the rest of the page being typed.</summary>
+    public void CompleteLine()
+    {
+        if (IsPaused || State != ScenarioState.Typing || CurrentPage is null)
+        {
+            return;
+        }
+
+        CurrentPage.Reveal(CurrentPage.Text.Length);
+        FinishTyping();
+    }
+
+    /// <summary>
+    /// Picks option <paramref name="index"/> of the open choice and jumps to its label. The choice
+    /// closes at once, so a second pick (a double click) finds nothing open; false when nothing was picked.
+    /// </summary>
+    public bool Choose(int index)
+    {
+        var open = CurrentChoice;
+        if (IsPaused || State != ScenarioState.Choosing || open is null || index < 0 || index >= open.Options.Count)
+        {
+            return false;
+        }
+
+        var frame = engine.FrameCount;
+        if (frame == lastChoiceFrame)
+        {
+            // A choice opened by the previous pick's jump in this very frame must not take the same click.
+            return false;
+        }
+
+        lastChoiceFrame = frame;
+        var option = open.Options[index];
+        CurrentChoice = null;
+        History.Add(new HistoryEntry(string.Empty, option.Text, IsChoice: true));
+        JumpToLabel(option.Label);
+        return true;
+    }
+
+    /// <summary>Moves on past a <c>wait</c> without a jump.</summary>
+    public void Continue()
+    {
+        if (State == ScenarioState.Waiting)
+        {
+            State = ScenarioState.Running;
+            runPending = true;
+            if (!IsPaused)
+            {
+                Run();
+            }
+        }
+    }
+
+    /// <summary>Called once a frame by the engine with the frame's real seconds.</summary>
+    public void Tick(float seconds)
+    {
+        if (IsPaused || scenario is null)
+        {
+            return;
+        }
+
+        if (runPending && State == ScenarioState.Running)
+        {
+            Run();
+        }
+
+        var page = CurrentPage;
+        if (State == ScenarioState.Typing && page is not null)
+        {
+            if (IsSkipping || CharactersPerSecond <= 0)
+            {
+                CompleteLine();
+                return;
+            }
+
+            typed += seconds * CharactersPerSecond;
+            page.Reveal((int)Math.Min(typed, page.Text.Length));
+            if (page.IsComplete)
+            {
+                FinishTyping();
+            }
+        }
+        else if (State == ScenarioState.WaitingForAdvance && page is not null)
+        {
+            if (IsSkipping)
+            {
+                Advance();
+                return;
+            }
+
+            if (AutoMode && !engine.IsVoicePlaying(page))
+            {
+                autoElapsed += seconds;
+                if (autoElapsed >= AutoAdvanceDelay(page))
+                {
+                    Advance();
+                }
+            }
+        }
+    }
+
+    internal void SetScenario(Scenario? loaded)
+    {
+        StopPageVoice();
+        scenario = loaded;
+        next = 0;
+        jumpSerial++;
+        runPending = false;
+        loopReported = false;
+        pendingVoice = null;
+        CurrentPage = null;
+        CurrentChoice = null;
+        CurrentLabel = null;
+        SkipMode = false;
+        State = ScenarioState.Idle;
+        History.Clear();
+    }
+
+    private void Run()
+    {
+        runPending = false;
+        var serial = jumpSerial;
+        var statements = scenario!.Statements;
+        for (var budget = MaxStatementsPerFrame; ; budget--)
+        {
+            if (IsPaused)
+            {
+                runPending = true;
+                return;
+            }
+
+            if (budget <= 0)
+            {
+                if (!loopReported)
+                {
+                    loopReported = true;
+                    engine.LogError($"{MaxStatementsPerFrame} statements ran without a page near line {statements[Math.Min(next, statements.Count - 1)].Line}; the story may loop forever (it goes on next frame)");
+                }
+
+                runPending = true;
+                return;
+            }
+
+            if (next >= statements.Count)
+            {
+                End();
+                return;
+            }
+
+            var statement = statements[next++];
+            switch (statement)
+            {
+                case PageStatement page:
+                    StartPage(page);
+                    return;
+                case ChoiceStatement menu:
+                    CurrentChoice = menu;
+                    SkipMode = false;
+                    State = ScenarioState.Choosing;
+                    ChoiceOpened?.Invoke(menu);
+                    return;
+                case WaitStatement:
+                    State = ScenarioState.Waiting;
+                    return;
+                case EndStatement:
+                    End();
+                    return;
+                case JumpStatement jump:
+                    Goto(jump.Label);
+                    break;
+                case IfStatement test:
+                    if (engine.Parameters.Compare(test.Parameter, test.Operator, test.Value))
+                    {
+                        Goto(test.Label);
+                    }
+
+                    break;
+                case SetStatement set:
+                    engine.Parameters.Set(set.Parameter, set.Value);
+                    break;
+                case VoiceStatement voice:
+                    pendingVoice = voice.ClipPath;
+                    break;
+                case CallStatement call:
+                    engine.InvokeBinding(call.Binding, call.Line);
+                    if (serial != jumpSerial || scenario is null)
+                    {
+                        // The binding jumped, played or loaded: that run has taken over.
+                        return;
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void Goto(string label)
+    {
+        var target = scenario!.FindLabel(label)!;
+        next = target.StatementIndex;
+        CurrentLabel = target.Name;
+    }
+
+    private void StartPage(PageStatement statement)
+    {
+        var character = statement.CharacterLabel is null ? null : scenario!.FindCharacter(statement.CharacterLabel);
+        var text = statement.Text.Fill(engine.Parameters.Format);
+        var page = new StoryPage(this, character?.Label ?? string.Empty, character?.DisplayName ?? string.Empty, text, pendingVoice, statement.Line);
+        pendingVoice = null;
+        CurrentPage = page;
+        typed = 0f;
+        autoElapsed = 0f;
+        State = ScenarioState.Typing;
+        History.Add(new HistoryEntry(page.SpeakerName, page.Text, IsChoice: false));
+        if (page.VoiceClip is not null)
+        {
+            engine.PlayVoice(page);
+        }
+
+        PageStarted?.Invoke(page);
+        if (page.Text.Length == 0 && State == ScenarioState.Typing && CurrentPage == page)
+        {
+            FinishTyping();
+        }
+    }
+
+    private void FinishTyping()
+    {
+        State = ScenarioState.WaitingForAdvance;
+        autoElapsed = 0f;
+    }
+
+    private void End()
+    {
+        StopPageVoice();
+        CurrentPage = null;
+        CurrentChoice = null;
+        State = ScenarioState.Ended;
+        Ended?.Invoke();
+    }
+
+    private void StopPageVoice()
+    {
+        if (CurrentPage is { VoiceClip: not null } page)
+        {
+            engine.StopVoice(page);
+        }
+    }
+}

@@ -1,0 +1,222 @@
+// The story engine: a visual-novel runtime on top of the engine's objects and UI toolkit.
+//
+// A scene puts a TaleEngine on its engine object; when the component is created it builds, as child
+// objects, its four managers (graphic, effect, post-effect, UI), the scenario sound and the UI canvases
+// (message window, choices, history, load errors). The scene registers its bindings, loads a scenario
+// (a text file, see docs/story-format.md) and plays it. The game reaches the story through this
+// component: the scenario player (pause, resume, jump), the parameter table, the current page and the
+// scenario sound.
+//
+// Notes:
+// - A broken scenario never stops the game: Load reports every error in the log and on the error canvas,
+//   and nothing plays until a good one is loaded.
+// - Bindings run inside the story's own run; whatever they throw is logged and the story goes on.
+// - Every manager, the sound and the UI may be missing (destroyed); the player works without them.
+using Janken.Engine;
+using Janken.Story.Format;
+using Janken.Story.UI;
+
+namespace Janken.Story;
+
+/// <summary>The story engine on its engine object; see the file's opening notes.</summary>
+public sealed class TaleEngine : Behaviour
+{
+    /// <summary>Prefix of every message the story engine writes to the log.</summary>
+    public const string LogTag = "[TaleEngine] ";
+
+    private readonly Dictionary<string, Action> bindings = new(StringComparer.Ordinal);
+    private GraphicManager? graphicManager;
+    private EffectManager? effectManager;
+    private PostEffectManager? postEffectManager;
+    private StoryUiManager? uiManager;
+    private ScenarioSound? sound;
+
+    public TaleEngine()
+    {
+        Player = new ScenarioPlayer(this);
+    }
+
+    /// <summary>The scenario player: pause, resume, jump, advance, choose.</summary>
+    public ScenarioPlayer Player { get; }
+
+    /// <summary>The story's parameters (declared by the loaded scenario).</summary>
+    public ParameterTable Parameters { get; } = new();
+
+    /// <summary>The page on screen, or null.</summary>
+    public StoryPage? CurrentPage => Player.CurrentPage;
+
+    /// <summary>The loaded, playable scenario; null when none is loaded or the last load failed.</summary>
+    public Scenario? Scenario => Player.Scenario;
+
+    /// <summary>What the last load found (its errors and warnings); null before the first load.</summary>
+    public ScenarioCheckResult? LoadResult { get; private set; }
+
+    /// <summary>The names of the registered bindings.</summary>
+    public IReadOnlyCollection<string> BindingNames => bindings.Keys;
+
+    /// <summary>The scenario sound, or null when its object is missing.</summary>
+    public ScenarioSound? Sound => Live(ref sound);
+
+    public GraphicManager? GraphicManager => Live(ref graphicManager);
+
+    public EffectManager? EffectManager => Live(ref effectManager);
+
+    public PostEffectManager? PostEffectManager => Live(ref postEffectManager);
+
+    public StoryUiManager? UiManager => Live(ref uiManager);
+
+    /// <summary>
+    /// Lets the story's <c>call name</c> run <paramref name="action"/>. Register before loading: loading
+    /// checks every call against the registered names. A second registration replaces the first.
+    /// </summary>
+    public void RegisterBinding(string name, Action action)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(action);
+        bindings[name] = action;
+    }
+
+    public bool UnregisterBinding(string name) => bindings.Remove(name);
+
+    /// <summary>
+    /// Checks and loads a scenario; <paramref name="path"/> names it in messages. On success the parameters
+    /// are reset to their declared values and the player waits for <see cref="Play"/>. On errors every
+    /// diagnostic is logged, the error canvas shows them, and no scenario is loaded (false).
+    /// </summary>
+    public bool Load(string scenarioText, string path)
+        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys));
+
+    /// <summary>Reads the file (UTF-8) and loads it as <see cref="Load"/> does; an unreadable file is a load error.</summary>
+    public bool LoadFile(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, System.Text.Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            var failure = new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty);
+            return Apply(new ScenarioCheckResult(path, null, [failure]));
+        }
+
+        return Load(text, path);
+    }
+
+    /// <summary>Plays the loaded scenario from <paramref name="label"/> (the first label when null).</summary>
+    public void Play(string? label = null) => Player.Play(label);
+
+    internal long FrameCount => Object is null ? 0 : Runtime.Time.FrameCount;
+
+    internal void LogError(string message)
+    {
+        if (Object is not null)
+        {
+            Runtime.Log.Error(LogTag + message);
+        }
+    }
+
+    /// <summary>Runs a binding for the story's <c>call</c>; a missing or failing binding is logged and the story goes on.</summary>
+    internal void InvokeBinding(string name, int line)
+    {
+        if (!bindings.TryGetValue(name, out var action))
+        {
+            LogError($"{Scenario?.Path}:{line}: no binding named '{name}' is registered; the story goes on");
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            LogError($"binding '{name}' (line {line}) failed: {ex}");
+        }
+    }
+
+    internal void PlayVoice(StoryPage page)
+    {
+        if (Sound is { } s && !s.PlayVoice(page.CharacterLabel, page.VoiceClip!))
+        {
+            LogError($"no voice source for '{page.CharacterLabel}' (line {page.Line})");
+        }
+    }
+
+    internal void StopVoice(StoryPage page) => Sound?.StopVoice(page.CharacterLabel);
+
+    internal bool IsVoicePlaying(StoryPage page) => page.VoiceClip is not null && Sound?.IsVoicePlaying(page.CharacterLabel) == true;
+
+    /// <summary>Builds the managers, the sound and the UI under the engine object (keeps any the scene made itself).</summary>
+    protected override void OnCreated()
+    {
+        graphicManager = Ensure<GraphicManager>("GraphicManager");
+        effectManager = Ensure<EffectManager>("EffectManager");
+        postEffectManager = Ensure<PostEffectManager>("PostEffectManager");
+        sound = Ensure<ScenarioSound>("ScenarioSound");
+        if (Scenario is not null)
+        {
+            sound.SetCharacters(Scenario.Characters);
+        }
+
+        uiManager = Object.GetComponentInChildren<StoryUiManager>(includeInactive: true) ?? StoryUiBuilder.Build(this);
+    }
+
+    /// <summary>Types and advances the story with the frame's real time.</summary>
+    protected override void OnFrame() => Player.Tick(Runtime.Time.UnscaledDeltaTime);
+
+    private bool Apply(ScenarioCheckResult result)
+    {
+        LoadResult = result;
+        foreach (var d in result.Diagnostics)
+        {
+            if (Object is null)
+            {
+                break;
+            }
+
+            Runtime.Log.Write(d.IsError ? LogLevel.Error : LogLevel.Warning, LogTag + d.Header(result.Path));
+        }
+
+        var scenario = result.Scenario;
+        Player.SetScenario(scenario);
+        Parameters.Reset(scenario?.Parameters ?? []);
+        if (Sound is { } s)
+        {
+            s.SetCharacters(scenario?.Characters ?? []);
+        }
+
+        if (scenario is null)
+        {
+            LogError($"{result.Path}: the story was not loaded ({result.Summary})");
+            return false;
+        }
+
+        return true;
+    }
+
+    private T Ensure<T>(string childName) where T : Component, new()
+    {
+        var existing = Object.GetComponentInChildren<T>(includeInactive: true);
+        if (existing is not null)
+        {
+            return existing;
+        }
+
+        var child = new SceneObject(childName, Runtime);
+        child.SetParent(Object, false);
+        return child.AddComponent<T>();
+    }
+
+    /// <summary>The cached component while it lives; otherwise any below the engine object (inactive ones too).</summary>
+    private T? Live<T>(ref T? cache) where T : Component
+    {
+        if (cache.IsLive())
+        {
+            return cache;
+        }
+
+        cache = Object is null || !Object.IsAlive ? null : Object.GetComponentInChildren<T>(includeInactive: true);
+        return cache;
+    }
+}

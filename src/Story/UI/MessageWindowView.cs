@@ -1,0 +1,87 @@
+using Janken.Engine;
+using Janken.Engine.UI;
+
+namespace Janken.Story.UI;
+
+/// <summary>
+/// The message window canvas: a click area over the whole screen, the message box at the bottom
+/// with its name plate, text and "next" mark, and the quick menu (履歴 / スキップ / オート).
+/// </summary>
+public sealed class MessageWindowView
+{
+    internal MessageWindowView(
+        Canvas canvas, PointerEventTrigger screenArea, SceneObject window, SceneObject namePlate, Label speakerName,
+        Label message, Label nextMark, Button historyButton, Button skipButton, Button autoButton)
+    {
+        Canvas = canvas;
+        ScreenArea = screenArea;
+        Window = window;
+        NamePlate = namePlate;
+        SpeakerName = speakerName;
+        Message = message;
+        NextMark = nextMark;
+        HistoryButton = historyButton;
+        SkipButton = skipButton;
+        AutoButton = autoButton;
+    }
+
+    public Canvas Canvas { get; }
+
+    /// <summary>The transparent full-screen area behind the window: a press anywhere advances.</summary>
+    public PointerEventTrigger ScreenArea { get; }
+
+    /// <summary>The box and everything on it; hidden while there is no page or the player hid it.</summary>
+    public SceneObject Window { get; }
+
+    public SceneObject NamePlate { get; }
+
+    public Label SpeakerName { get; }
+
+    public Label Message { get; }
+
+    /// <summary>"▼", blinking while the page is complete and waits for the player.</summary>
+    public Label NextMark { get; }
+
+    public Button HistoryButton { get; }
+
+    public Button SkipButton { get; }
+
+    public Button AutoButton { get; }
+
+    internal void Refresh(ScenarioPlayer player, bool hiddenByPlayer, float time)
+    {
+        var page = player.CurrentPage;
+        var visible = page is not null && !hiddenByPlayer;
+        if (Window.ActiveSelf != visible)
+        {
+            Window.SetActive(visible);
+        }
+
+        if (!visible)
+        {
+            return;
+        }
+
+        var named = page!.SpeakerName.Length > 0;
+        if (NamePlate.ActiveSelf != named)
+        {
+            NamePlate.SetActive(named);
+        }
+
+        SpeakerName.Text = page.SpeakerName;
+        Message.Text = page.ShownText;
+        var waiting = player.State == ScenarioState.WaitingForAdvance && !player.IsPaused;
+        var blinkOn = waiting && (time % 1f) < 0.6f;
+        NextMark.Color = StoryUiStyle.Indicator.WithAlpha(blinkOn ? StoryUiStyle.Indicator.A : 0f);
+        TintToggle(SkipButton, player.SkipMode);
+        TintToggle(AutoButton, player.AutoMode);
+    }
+
+    private static void TintToggle(Button button, bool on)
+    {
+        if (button.TargetImage is { } image)
+        {
+            image.Color = on ? StoryUiStyle.QuickButtonOn : StoryUiStyle.QuickButton;
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using Janken.Engine;
+
+namespace Janken.Story.UI;
+
+/// <summary>The story UI's look, in canvas units at the 1280×720 reference.</summary>
+internal static class StoryUiStyle
+{
+    public const int MessageSortOrder = 100;
+    public const int ChoiceSortOrder = 110;
+    public const int HistorySortOrder = 120;
+    public const int ErrorSortOrder = 130;
+
+    public const int MessageFontSize = 28;
+    public const int NameFontSize = 26;
+    public const int QuickMenuFontSize = 18;
+    public const int ChoiceFontSize = 28;
+    public const int HistoryFontSize = 24;
+    public const int TitleFontSize = 34;
+    public const int HintFontSize = 18;
+    public const int ErrorFontSize = 18;
+
+    public const float ChoiceWidth = 640f;
+    public const float ChoiceHeight = 64f;
+    public const float ChoiceSpacing = 18f;
+
+    public const int HistoryRows = 6;
+
+    public static readonly Color Text = Color.White;
+    public static readonly Color MessageBox = new(0.04f, 0.05f, 0.09f, 0.78f);
+    public static readonly Color NamePlate = new(0.16f, 0.22f, 0.42f, 0.95f);
+    public static readonly Color QuickButton = new(0.04f, 0.05f, 0.09f, 0.7f);
+    public static readonly Color QuickButtonOn = new(0.85f, 0.55f, 0.2f, 0.92f);
+    public static readonly Color Indicator = new(1f, 1f, 1f, 0.85f);
+    public static readonly Color ChoiceDim = new(0f, 0f, 0f, 0.35f);
+    public static readonly Color ChoiceButton = new(0.06f, 0.08f, 0.16f, 0.9f);
+    public static readonly Color HistoryBackdrop = new(0.02f, 0.03f, 0.06f, 0.92f);
+    public static readonly Color HistoryName = new(1f, 0.85f, 0.5f, 1f);
+    public static readonly Color HistoryChoice = new(0.6f, 0.8f, 1f, 1f);
+    public static readonly Color Hint = new(0.75f, 0.75f, 0.8f, 1f);
+    public static readonly Color ErrorBackdrop = new(0.18f, 0.02f, 0.03f, 0.94f);
+    public static readonly Color CloseButton = new(0.2f, 0.22f, 0.3f, 0.95f);
+}

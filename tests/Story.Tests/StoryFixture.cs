@@ -1,0 +1,92 @@
+using Janken.Engine;
+using Janken.Engine.Hosting;
+
+namespace Janken.Story.Tests;
+
+/// <summary>A runtime stepped at 60 frames a second with one story engine object, its log kept, and keys to press.</summary>
+internal sealed class StoryFixture : IDisposable
+{
+    public const float Delta = 1f / 60f;
+
+    private readonly HashSet<Key> pressedNextFrame = new();
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> down = new();
+    private float wheelNextFrame;
+
+    public StoryFixture()
+    {
+        Runtime = new Runtime();
+        Runtime.Log.AddSink(Log);
+        Host = new HeadlessHost(Runtime, Delta);
+        Host.BeforeFrame += Feed;
+        Engine = new SceneObject("TaleEngine", Runtime).AddComponent<TaleEngine>();
+    }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public TaleEngine Engine { get; }
+
+    public ScenarioPlayer Player => Engine.Player;
+
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+    /// <summary>Loads the text (failing the test on load errors) and plays it from the start.</summary>
+    public StoryFixture Start(string scenario, string? label = null)
+    {
+        Assert.True(Engine.Load(scenario, "test.story"), string.Join("\n", Log.Messages()));
+        Engine.Play(label);
+        return this;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Runs one frame with the key pressed in it (released in the frame after).</summary>
+    public void Press(Key key)
+    {
+        pressedNextFrame.Add(key);
+        Step();
+    }
+
+    public void Hold(Key key) => held.Add(key);
+
+    public void Release(Key key) => held.Remove(key);
+
+    /// <summary>Runs one frame with the wheel turned (positive is up, away from the player).</summary>
+    public void Wheel(float amount)
+    {
+        wheelNextFrame = amount;
+        Step();
+    }
+
+    /// <summary>Steps until the current page is typed out.</summary>
+    public void TypeOut() => Assert.True(Host.StepUntil(() => Player.State != ScenarioState.Typing, 10_000));
+
+    public void Dispose() => Runtime.Dispose();
+
+    private void Feed(Runtime runtime)
+    {
+        foreach (var key in down)
+        {
+            runtime.Input.SetKey(key, false);
+        }
+
+        down.Clear();
+        down.UnionWith(pressedNextFrame);
+        down.UnionWith(held);
+        pressedNextFrame.Clear();
+        foreach (var key in down)
+        {
+            runtime.Input.SetKey(key, true);
+        }
+
+        if (wheelNextFrame != 0)
+        {
+            runtime.Input.AddWheel(wheelNextFrame);
+            wheelNextFrame = 0;
+        }
+    }
+}
