@@ -51,6 +51,16 @@ internal sealed class StoryFixture : IDisposable
         Step();
     }
 
+    /// <summary>Runs one frame with the mouse button pressed in it (released in the frame after).</summary>
+    public void Press(MouseButton button)
+    {
+        void Down(Runtime r) => r.Input.SetMouseButton(button, true);
+        Host.BeforeFrame += Down;
+        Step();
+        Host.BeforeFrame -= Down;
+        Runtime.Input.SetMouseButton(button, false);
+    }
+
     public void Hold(Key key) => held.Add(key);
 
     public void Release(Key key) => held.Remove(key);
@@ -60,6 +70,34 @@ internal sealed class StoryFixture : IDisposable
     {
         wheelNextFrame = amount;
         Step();
+    }
+
+    /// <summary>How often each binding made with <see cref="Bind"/> has been called.</summary>
+    public Dictionary<string, int> Calls { get; } = new();
+
+    /// <summary>Registers a binding that counts its calls, then runs <paramref name="then"/>.</summary>
+    public void Bind(string name, Action? then = null)
+    {
+        Calls[name] = 0;
+        Engine.RegisterBinding(name, () =>
+        {
+            Calls[name]++;
+            then?.Invoke();
+        });
+    }
+
+    /// <summary>Steps until another page is current; <paramref name="seconds"/> is the time it took.</summary>
+    public void StepSecondsUntilNewPage(out float seconds)
+    {
+        var page = Player.CurrentPage;
+        var frames = 0;
+        while (ReferenceEquals(page, Player.CurrentPage) && frames < 100_000)
+        {
+            Step();
+            frames++;
+        }
+
+        seconds = frames * Delta;
     }
 
     /// <summary>Steps until the current page is typed out.</summary>

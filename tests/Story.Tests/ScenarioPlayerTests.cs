@@ -1,0 +1,332 @@
+using Janken.Engine;
+
+namespace Janken.Story.Tests;
+
+public class ScenarioPlayerTests
+{
+    private const string TwoPages = "character host \"ミナ\"\n*start\nhost: 一二三四五六\n: 次のページ\nend";
+
+    [Fact]
+    public void APageIsTypedOutAtTheTextSpeedThenWaits()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 60;
+        story.Start(TwoPages);
+
+        var page = story.Engine.CurrentPage!;
+        Assert.Equal(("host", "ミナ", "", true), (page.CharacterLabel, page.SpeakerName, page.ShownText, page.IsSending));
+
+        story.Step(4);
+        Assert.Equal("一二三四", page.ShownText);
+        Assert.Equal(ScenarioState.Typing, story.Player.State);
+
+        story.Step(2);
+        Assert.Equal(("一二三四五六", false, ScenarioState.WaitingForAdvance), (page.ShownText, page.IsSending, story.Player.State));
+
+        story.Step(600);
+        Assert.Same(page, story.Engine.CurrentPage);
+    }
+
+    [Fact]
+    public void SpaceCompletesTheLineBeingTypedThenAdvances()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 10;
+        story.Start(TwoPages);
+        story.Step();
+
+        story.Press(Key.Space);
+        Assert.Equal(("一二三四五六", ScenarioState.WaitingForAdvance), (story.Engine.CurrentPage!.ShownText, story.Player.State));
+
+        story.Step();
+        story.Press(Key.Space);
+        var next = story.Engine.CurrentPage!;
+        Assert.Equal(("", "次のページ"), (next.SpeakerName, next.Text));
+        Assert.True(next.IsNarration);
+    }
+
+    [Fact]
+    public void HoldingSpaceAdvancesOnlyOnce()
+    {
+        using var story = new StoryFixture();
+        story.Start(TwoPages);
+        story.TypeOut();
+
+        story.Hold(Key.Space);
+        story.Step(30);
+
+        Assert.Equal("次のページ", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void TheEndClearsThePage()
+    {
+        using var story = new StoryFixture();
+        var ended = 0;
+        story.Player.Ended += () => ended++;
+        story.Start(TwoPages);
+
+        for (var i = 0; i < 4; i++)
+        {
+            story.Player.Advance();
+        }
+
+        Assert.Equal((ScenarioState.Ended, null, 1), (story.Player.State, story.Engine.CurrentPage, ended));
+    }
+
+    [Theory]
+    [InlineData(0, "じゃんけんをする")]
+    [InlineData(1, "やめておく")]
+    public void AChoiceJumpsToTheLabelOfThePickedOption(int option, string expectedHistory)
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+
+        Assert.Equal(["じゃんけんをする", "やめておく"], story.Player.CurrentChoice!.Options.Select(o => o.Text));
+        Assert.True(story.Player.Choose(option));
+
+        Assert.Equal(option == 0 ? "play" : "bye", story.Player.CurrentLabel);
+        Assert.Equal(ScenarioState.Typing, story.Player.State);
+        var last = story.Player.History[story.Player.History.Count - 2];
+        Assert.Equal((expectedHistory, true), (last.Text, last.IsChoice));
+    }
+
+    [Fact]
+    public void AClosedChoiceCannotBePickedAgain()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+
+        Assert.True(story.Player.Choose(1));
+        Assert.False(story.Player.Choose(0));
+
+        Assert.Equal("bye", story.Player.CurrentLabel);
+    }
+
+    [Theory]
+    [InlineData(0, "今回は0点だったね。")]
+    [InlineData(2, "今回は2点だったね。")]
+    [InlineData(3, "すごい！完全勝利だね！")]
+    [InlineData(7, "すごい！完全勝利だね！")]
+    public void TheReturnLabelBranchesOnTheParameter(int score, string expected)
+    {
+        using var story = Visit();
+        story.Engine.Parameters.SetInt("RockPaperScissors", score);
+
+        story.Player.JumpToLabel("return_from_game");
+
+        Assert.Equal(expected, story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void PauseHoldsTypingAndAdvancingUntilResume()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 60;
+        story.Start(TwoPages);
+        story.Step(2);
+
+        story.Player.Pause();
+        story.Step(30);
+        story.Press(Key.Space);
+        story.Player.Advance();
+        var page = story.Engine.CurrentPage!;
+        Assert.Equal(("一二", false, ScenarioState.Typing), (page.ShownText, page.IsSending, story.Player.State));
+
+        story.Player.Resume();
+        Assert.True(page.IsSending);
+        story.Step(4);
+        Assert.Equal("一二三四五六", page.ShownText);
+    }
+
+    [Fact]
+    public void AJumpAfterResumeContinuesFromTheLabelInTheSameFrame()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+        story.Player.Choose(0);
+        story.Player.Advance();
+        story.Player.Advance();
+        Assert.Equal((1, ScenarioState.Waiting), (story.Calls["StartGame"], story.Player.State));
+        story.Player.Pause();
+        story.Step(10);
+
+        story.Player.Resume();
+        story.Player.JumpToLabel("return_from_game");
+
+        Assert.Equal(("return_from_game", ScenarioState.Typing, "今回は0点だったね。"), (story.Player.CurrentLabel, story.Player.State, story.Engine.CurrentPage!.Text));
+        Assert.True(story.Engine.CurrentPage.IsSending);
+    }
+
+    [Fact]
+    public void ABindingThatPausesStopsTheStoryRightAfterTheCall()
+    {
+        using var story = Visit(pauseOnStartGame: true);
+        AdvanceToChoice(story);
+        story.Player.Choose(0);
+        story.Player.Advance();
+        story.Player.Advance();
+
+        Assert.Equal((1, true, ScenarioState.Running), (story.Calls["StartGame"], story.Player.IsPaused, story.Player.State));
+        story.Step(10);
+        Assert.Equal("よし、三回勝負ね！", story.Engine.CurrentPage!.Text);
+
+        story.Player.Resume();
+        Assert.Equal(ScenarioState.Waiting, story.Player.State);
+        story.Player.JumpToLabel("return_from_game");
+        Assert.Equal("今回は0点だったね。", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void AJumpWhilePausedWaitsForResume()
+    {
+        using var story = Visit();
+        story.Player.Pause();
+
+        story.Player.JumpToLabel("bye");
+        Assert.Equal("こんにちは、あなた！\nじゃんけんで遊ばない？", story.Engine.CurrentPage!.Text);
+
+        story.Player.Resume();
+        Assert.Equal("またね！", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void AnUnknownLabelIsLoggedAndChangesNothing()
+    {
+        using var story = Visit();
+        var page = story.Engine.CurrentPage;
+
+        story.Player.JumpToLabel("retrun_from_game");
+
+        Assert.Same(page, story.Engine.CurrentPage);
+        Assert.Equal(
+            ["[TaleEngine] cannot jump to 'retrun_from_game': the story has no such label; did you mean 'return_from_game'?"],
+            story.Errors);
+    }
+
+    [Fact]
+    public void WaitHoldsUntilAJumpOrContinue()
+    {
+        using var story = new StoryFixture();
+        story.Start("*start\nwait\n: 待った後\nend\n*other\n: 別の場所");
+
+        story.Step(100);
+        story.Press(Key.Space);
+        Assert.Equal((ScenarioState.Waiting, null), (story.Player.State, story.Engine.CurrentPage));
+
+        story.Player.Continue();
+        Assert.Equal("待った後", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void SkippingRunsThroughPagesAndStopsAtTheChoice()
+    {
+        using var story = Visit();
+        story.Hold(Key.LeftControl);
+
+        story.Step(20);
+
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+        Assert.Equal(["こんにちは、あなた！\nじゃんけんで遊ばない？", "風が心地よい午後だった。"], HistoryTexts(story));
+        story.Step(20);
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+    }
+
+    [Fact]
+    public void SkipModeTurnsOffAtAChoice()
+    {
+        using var story = Visit();
+
+        story.Press(Key.Tab);
+        Assert.True(story.Player.SkipMode);
+        story.Step(20);
+
+        Assert.Equal((ScenarioState.Choosing, false), (story.Player.State, story.Player.SkipMode));
+    }
+
+    [Fact]
+    public void AutoModeWaitsLongerForLongerLines()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 0;
+        story.Player.AutoMode = true;
+        story.Start("*start\n: 短い\n: とても長い長い長い長い長い長い行です\n: 最後\nend");
+
+        story.StepSecondsUntilNewPage(out var shortWait);
+        story.StepSecondsUntilNewPage(out var longWait);
+
+        Assert.InRange(shortWait, 1.2f + (0.06f * 2), 1.2f + (0.06f * 2) + (2 * StoryFixture.Delta));
+        Assert.InRange(longWait, 1.2f + (0.06f * 18), 1.2f + (0.06f * 18) + (2 * StoryFixture.Delta));
+    }
+
+    [Fact]
+    public void AutoModeWaitsForTheVoiceToFinish()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 0;
+        story.Player.AutoMode = true;
+        story.Start("character host \"ミナ\"\n*start\nvoice \"v/1.ogg\"\nhost: あ\n: 次\nend");
+        var voice = story.Engine.Sound!.GetVoiceSource("host")!;
+        voice.ClipLength = 5f;
+        Assert.True(voice.IsPlaying);
+
+        story.StepSecondsUntilNewPage(out var waited);
+
+        Assert.InRange(waited, 5f + 1.2f + 0.06f, 5f + 1.2f + 0.06f + (3 * StoryFixture.Delta));
+    }
+
+    [Fact]
+    public void AdvancingPastAVoicedPageStopsItsVoice()
+    {
+        using var story = new StoryFixture();
+        story.Start("character host \"ミナ\"\n*start\nvoice \"v/1.ogg\"\nhost: あ\n: 次\nend");
+        var voice = story.Engine.Sound!.GetVoiceSource("host")!;
+        Assert.Equal(("v/1.ogg", true), (voice.ClipPath, voice.IsPlaying));
+
+        story.Player.Advance();
+        story.Player.Advance();
+
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void SetAndTextParametersUseTheCurrentValues()
+    {
+        using var story = new StoryFixture();
+        story.Start("param N = 1\nparam Who = \"ゆう\"\n*start\nset N = 42\nset Who = \"ミナ\"\n: {Who}は{N}点\nend");
+
+        Assert.Equal("ミナは42点", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void ALoopWithoutPagesDoesNotHangTheFrame()
+    {
+        using var story = new StoryFixture();
+        story.Start("*start\njump start");
+
+        story.Step(3);
+
+        Assert.Equal(ScenarioState.Running, story.Player.State);
+        Assert.Single(story.Errors, e => e.Contains("may loop forever", StringComparison.Ordinal));
+    }
+
+    private static List<string> HistoryTexts(StoryFixture story)
+        => Enumerable.Range(0, story.Player.History.Count).Select(i => story.Player.History[i].Text).ToList();
+
+    private static StoryFixture Visit(bool pauseOnStartGame = false)
+    {
+        var story = new StoryFixture();
+        story.Bind("StartGame", pauseOnStartGame ? story.Player.Pause : null);
+        story.Start(Stories.Visit);
+        return story;
+    }
+
+    private static void AdvanceToChoice(StoryFixture story)
+    {
+        story.Player.Advance();
+        story.Player.Advance();
+        story.Player.Advance();
+        story.Player.Advance();
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+    }
+}

@@ -1,0 +1,304 @@
+using Janken.Engine;
+using Janken.Engine.UI;
+
+namespace Janken.Story.Tests.UI;
+
+public class StoryUiManagerTests
+{
+    private static StoryFixture Visit()
+    {
+        var story = new StoryFixture();
+        story.Bind("StartGame");
+        story.Start(Stories.Visit);
+        story.Step();
+        return story;
+    }
+
+    private static Janken.Story.UI.StoryUiManager Ui(StoryFixture story) => story.Engine.UiManager!;
+
+    private static void AdvanceToChoice(StoryFixture story)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            story.Player.Advance();
+        }
+
+        story.Step();
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+    }
+
+    [Fact]
+    public void TheMessageWindowShowsTheSpeakerAndTheTypedText()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 60;
+        var window = Ui(story).MessageWindow!;
+        story.Step();
+        Assert.False(window.Window.ActiveSelf);
+
+        story.Start("character host \"ミナ\"\n*start\nhost: こんにちは\n: ナレーション\nend");
+        story.Step(3);
+
+        Assert.True(window.Window.ActiveInHierarchy);
+        Assert.Equal(("ミナ", "こんに", true), (window.SpeakerName.Text, window.Message.Text, window.NamePlate.ActiveSelf));
+        story.Player.Advance();
+        story.Player.Advance();
+        story.Step();
+        Assert.Equal(("ナ", false), (window.Message.Text, window.NamePlate.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheWindowIsATranslucentDarkBoxAtTheBottomWithLargeWhiteText()
+    {
+        using var story = new StoryFixture();
+        var window = Ui(story).MessageWindow!;
+        var box = window.Window.FindChild("MessageBox")!.GetComponent<Image>()!;
+        var rect = window.Window.GetComponent<RectLayout>()!;
+
+        Assert.InRange(box.Color.A, 0.5f, 0.95f);
+        Assert.True(box.Color.R < 0.2f && box.Color.G < 0.2f && box.Color.B < 0.2f);
+        Assert.Equal((0f, 0f), (rect.AnchorMin.Y, rect.AnchorMax.Y));
+        Assert.Equal((28, Color.White), (window.Message.FontSize, window.Message.Color));
+        Assert.Equal(["履歴", "スキップ", "オート"], new[] { window.HistoryButton, window.SkipButton, window.AutoButton }.Select(b => b.Object.FindChild("Text")!.GetComponent<Label>()!.Text));
+    }
+
+    [Fact]
+    public void APressOnTheScreenCompletesTheLineThenAdvances()
+    {
+        using var story = Visit();
+        var screen = Ui(story).MessageWindow!.ScreenArea;
+
+        screen.OnPointerDown(new PointerEventData());
+        Assert.Equal(ScenarioState.WaitingForAdvance, story.Player.State);
+        screen.OnPointerDown(new PointerEventData());
+
+        Assert.Equal("風が心地よい午後だった。", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void TheChoiceCanvasShowsOneButtonPerOptionOnlyWhileTheChoiceIsOpen()
+    {
+        using var story = Visit();
+        var choices = Ui(story).Choices!;
+        Assert.False(choices.Canvas.Object.ActiveSelf);
+
+        AdvanceToChoice(story);
+
+        Assert.True(choices.Canvas.Object.ActiveInHierarchy);
+        Assert.Equal([true, true, false, false, false, false], choices.Options.Select(b => b.Object.ActiveSelf));
+        Assert.Equal(["じゃんけんをする", "やめておく"], choices.Options.Take(2).Select(b => b.Object.FindChild("Text")!.GetComponent<Label>()!.Text));
+
+        story.Step(30);
+        choices.Options[1].Press();
+        Assert.False(choices.Canvas.Object.ActiveSelf);
+        Assert.Equal("bye", story.Player.CurrentLabel);
+    }
+
+    [Fact]
+    public void ADoubleClickOnAnOptionPicksOnce()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+        story.Step(30);
+        var choices = Ui(story).Choices!;
+
+        choices.Options[0].Press();
+        choices.Options[1].Press();
+        story.Step();
+        choices.Options[1].Press();
+
+        Assert.Equal("play", story.Player.CurrentLabel);
+        Assert.Single(Enumerable.Range(0, story.Player.History.Count), i => story.Player.History[i].IsChoice);
+    }
+
+    [Fact]
+    public void OptionClicksRightAfterTheChoiceAppearsAreIgnored()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+        var choices = Ui(story).Choices!;
+
+        choices.Options[0].Press();
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+
+        story.Host.StepSeconds(Ui(story).ChoiceInputDelaySeconds);
+        choices.Options[0].Press();
+        Assert.Equal("play", story.Player.CurrentLabel);
+    }
+
+    [Fact]
+    public void SpaceDoesNothingAtAChoiceAndANumberKeyPicks()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+        story.Step(30);
+
+        story.Press(Key.Space);
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+        story.Press(Key.Digit2);
+        Assert.Equal("bye", story.Player.CurrentLabel);
+    }
+
+    [Fact]
+    public void TheWheelOpensTheHistoryWithSpeakersAndScrollsItBackAndCloses()
+    {
+        using var story = Visit();
+        story.Player.Advance();
+        story.Player.Advance();
+        story.Step();
+        var history = Ui(story).History!;
+
+        story.Wheel(1);
+
+        Assert.True(history.Canvas.Object.ActiveInHierarchy);
+        Assert.Equal(["", "", "", "", "ミナ", ""], history.NameLabels.Select(l => l.Text));
+        Assert.Equal(["こんにちは、あなた！\nじゃんけんで遊ばない？", "風が心地よい午後だった。"], history.TextLabels.Skip(4).Select(l => l.Text));
+        story.Press(Key.Space);
+        Assert.False(history.IsOpen);
+        Assert.Equal("風が心地よい午後だった。", story.Engine.CurrentPage!.Text);
+
+        story.Wheel(1);
+        story.Wheel(-1);
+        Assert.False(history.IsOpen);
+    }
+
+    [Fact]
+    public void TheHistoryScrollsOneLineAtATimeWithinItsBounds()
+    {
+        using var story = new StoryFixture();
+        var lines = string.Concat(Enumerable.Range(1, 9).Select(i => $": 行{i}\n"));
+        story.Start("*start\n" + lines + "end");
+        for (var i = 0; i < 16; i++)
+        {
+            story.Player.Advance();
+        }
+
+        Ui(story).OpenHistory();
+        story.Step();
+        var texts = Ui(story).History!.TextLabels;
+        Assert.Equal(["行4", "行9"], new[] { texts[0].Text, texts[5].Text });
+
+        for (var i = 0; i < 5; i++)
+        {
+            story.Wheel(1);
+        }
+
+        Assert.Equal(["行1", "行6"], new[] { texts[0].Text, texts[5].Text });
+        story.Wheel(-1);
+        Assert.Equal(["行2", "行7"], new[] { texts[0].Text, texts[5].Text });
+        story.Press(Key.Escape);
+        Assert.False(Ui(story).IsHistoryOpen);
+    }
+
+    [Fact]
+    public void TheHistoryButtonOpensItAndAClickClosesIt()
+    {
+        using var story = Visit();
+        var ui = Ui(story);
+
+        ui.MessageWindow!.HistoryButton.Press();
+        Assert.True(ui.IsHistoryOpen);
+
+        ui.History!.Canvas.Object.FindChild("Backdrop")!.GetComponent<PointerEventTrigger>()!.OnPointerDown(new PointerEventData());
+        Assert.False(ui.IsHistoryOpen);
+        Assert.Equal(ScenarioState.Typing, story.Player.State);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HOrAMiddleClickHidesTheWindowUntilTheNextClick(bool withKey)
+    {
+        using var story = Visit();
+        var ui = Ui(story);
+        story.TypeOut();
+
+        if (withKey)
+        {
+            story.Press(Key.H);
+        }
+        else
+        {
+            story.Press(MouseButton.Middle);
+        }
+
+        Assert.False(ui.MessageWindow!.Window.ActiveSelf);
+        ui.MessageWindow.ScreenArea.OnPointerDown(new PointerEventData());
+        story.Step();
+
+        Assert.True(ui.MessageWindow.Window.ActiveSelf);
+        Assert.Equal("こんにちは、あなた！\nじゃんけんで遊ばない？", story.Engine.CurrentPage!.Text);
+    }
+
+    [Fact]
+    public void TheQuickMenuTogglesSkipAndAutoAndShowsWhichIsOn()
+    {
+        using var story = Visit();
+        var window = Ui(story).MessageWindow!;
+
+        window.AutoButton.Press();
+        story.Step();
+
+        Assert.True(story.Player.AutoMode);
+        Assert.NotEqual(window.SkipButton.TargetImage!.Color, window.AutoButton.TargetImage!.Color);
+        window.AutoButton.Press();
+        window.SkipButton.Press();
+        Assert.Equal((false, true), (story.Player.AutoMode, story.Player.SkipMode));
+    }
+
+    [Fact]
+    public void AClickStopsSkippingInsteadOfAdvancing()
+    {
+        using var story = Visit();
+        story.Player.SkipMode = true;
+
+        Ui(story).OnScreenPressed();
+
+        Assert.False(story.Player.SkipMode);
+    }
+
+    [Fact]
+    public void SwitchingTheUiOffWhileCtrlIsHeldStopsSkipping()
+    {
+        using var story = Visit();
+        story.Hold(Key.LeftControl);
+        story.Step();
+        Assert.True(story.Player.SkipHeld);
+
+        Ui(story).Object.SetActive(false);
+
+        Assert.False(story.Player.SkipHeld);
+    }
+
+    [Fact]
+    public void AVisitHidesTheActiveCanvasesAndManagersAndTheReturnRestoresThemAtTheReturnLabel()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+        story.Step(30);
+        story.Press(Key.Digit1);
+        story.Player.Advance();
+
+        // What the scene loader does: pause, switch the active canvases and the managers off ...
+        story.Player.Pause();
+        var canvases = story.Engine.Object.GetComponentsInChildren<Canvas>(includeInactive: false);
+        var managers = new Component?[] { story.Engine.GraphicManager, story.Engine.EffectManager, story.Engine.PostEffectManager, story.Engine.UiManager };
+        canvases.ForEach(c => c.Object.SetActive(false));
+        Array.ForEach(managers, m => m!.Object.SetActive(false));
+        story.Step(30);
+        story.Engine.Parameters.SetInt("RockPaperScissors", 3);
+
+        // ... and on return switch them on, resume and jump.
+        canvases.ForEach(c => c.Object.SetActive(true));
+        Array.ForEach(managers, m => m!.Object.SetActive(true));
+        story.Player.Resume();
+        story.Player.JumpToLabel("return_from_game");
+        story.Step();
+
+        Assert.Equal(["MessageWindowCanvas"], canvases.Select(c => c.Object.Name));
+        Assert.Equal("すごい！完全勝利だね！", story.Engine.CurrentPage!.Text);
+        Assert.True(Ui(story).MessageWindow!.Window.ActiveInHierarchy);
+        Assert.False(Ui(story).Choices!.Canvas.Object.ActiveSelf);
+        Assert.Equal("voice/host_win.ogg", story.Engine.Sound!.GetVoiceSource("host")!.ClipPath);
+    }
+}
