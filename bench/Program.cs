@@ -1,1 +1,1 @@
-Console.WriteLine("no benchmarks yet");
+Janken.Bench.UiFrameBench.Run();

@@ -124,87 +124,87 @@ public sealed class InputScript
                 return null;
 
             case "key":
-            {
-                if (argCount != 1 && argCount != 3)
                 {
-                    return "key needs a key name, optionally followed by \"hold <seconds>\"";
-                }
-
-                if (!TryKey(t[3], out var key))
-                {
-                    return $"unknown key \"{t[3]}\"";
-                }
-
-                var hold = 0.0;
-                if (argCount == 3)
-                {
-                    if (t[4] != "hold")
+                    if (argCount != 1 && argCount != 3)
                     {
-                        return $"expected \"hold <seconds>\" after the key, got \"{t[4]}\"";
+                        return "key needs a key name, optionally followed by \"hold <seconds>\"";
                     }
 
-                    if (!TryNumber(t[5], out hold) || hold <= 0)
+                    if (!TryKey(t[3], out var key))
                     {
-                        return $"\"{t[5]}\" is not a hold time in seconds above 0";
+                        return $"unknown key \"{t[3]}\"";
                     }
-                }
 
-                action = a with { Kind = ScriptActionKind.Key, Key = key, Duration = (float)hold };
-                return null;
-            }
+                    var hold = 0.0;
+                    if (argCount == 3)
+                    {
+                        if (t[4] != "hold")
+                        {
+                            return $"expected \"hold <seconds>\" after the key, got \"{t[4]}\"";
+                        }
+
+                        if (!TryNumber(t[5], out hold) || hold <= 0)
+                        {
+                            return $"\"{t[5]}\" is not a hold time in seconds above 0";
+                        }
+                    }
+
+                    action = a with { Kind = ScriptActionKind.Key, Key = key, Duration = (float)hold };
+                    return null;
+                }
 
             case "touch":
-            {
-                if (argCount != 1)
                 {
-                    return "touch needs one point x,y in pixels";
-                }
+                    if (argCount != 1)
+                    {
+                        return "touch needs one point x,y in pixels";
+                    }
 
-                if (!TryPoint(t[3], out var at))
-                {
-                    return NotAPoint(t[3]);
-                }
+                    if (!TryPoint(t[3], out var at))
+                    {
+                        return NotAPoint(t[3]);
+                    }
 
-                action = a with { Kind = ScriptActionKind.Touch, From = at };
-                return null;
-            }
+                    action = a with { Kind = ScriptActionKind.Touch, From = at };
+                    return null;
+                }
 
             case "touch-drag":
-            {
-                if (argCount != 3)
                 {
-                    return "touch-drag needs <x,y> <x,y> <seconds>";
-                }
+                    if (argCount != 3)
+                    {
+                        return "touch-drag needs <x,y> <x,y> <seconds>";
+                    }
 
-                if (!TryPoint(t[3], out var from))
-                {
-                    return NotAPoint(t[3]);
-                }
+                    if (!TryPoint(t[3], out var from))
+                    {
+                        return NotAPoint(t[3]);
+                    }
 
-                if (!TryPoint(t[4], out var to))
-                {
-                    return NotAPoint(t[4]);
-                }
+                    if (!TryPoint(t[4], out var to))
+                    {
+                        return NotAPoint(t[4]);
+                    }
 
-                if (!TryNumber(t[5], out var duration) || duration < 0)
-                {
-                    return $"\"{t[5]}\" is not a duration in seconds";
-                }
+                    if (!TryNumber(t[5], out var duration) || duration < 0)
+                    {
+                        return $"\"{t[5]}\" is not a duration in seconds";
+                    }
 
-                action = a with { Kind = ScriptActionKind.TouchDrag, From = from, To = to, Duration = (float)duration };
-                return null;
-            }
+                    action = a with { Kind = ScriptActionKind.TouchDrag, From = from, To = to, Duration = (float)duration };
+                    return null;
+                }
 
             case "wheel":
-            {
-                if (argCount != 1 || !TryNumber(t[3], out var amount))
                 {
-                    return "wheel needs one number (positive is away from the user)";
-                }
+                    if (argCount != 1 || !TryNumber(t[3], out var amount))
+                    {
+                        return "wheel needs one number (positive is away from the user)";
+                    }
 
-                action = a with { Kind = ScriptActionKind.Wheel, Amount = (float)amount };
-                return null;
-            }
+                    action = a with { Kind = ScriptActionKind.Wheel, Amount = (float)amount };
+                    return null;
+                }
 
             case "screenshot":
                 if (argCount != 1)

@@ -27,20 +27,20 @@ public sealed class UiRenderer
             switch (e.Graphic)
             {
                 case Image image:
-                {
-                    var color = image.Color * image.ButtonTint();
-                    color = color.WithAlpha(color.A * e.Alpha);
-                    var kind = image.Sprite is null ? DrawKind.Rectangle : DrawKind.Sprite;
-                    list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
-                    break;
-                }
+                    {
+                        var color = image.Color * image.ButtonTint();
+                        color = color.WithAlpha(color.A * e.Alpha);
+                        var kind = image.Sprite is null ? DrawKind.Rectangle : DrawKind.Sprite;
+                        list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                        break;
+                    }
 
                 case Label label when label.Text.Length > 0:
-                {
-                    var color = label.Color.WithAlpha(label.Color.A * e.Alpha);
-                    list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
-                    break;
-                }
+                    {
+                        var color = label.Color.WithAlpha(label.Color.A * e.Alpha);
+                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                        break;
+                    }
             }
         }
     }
