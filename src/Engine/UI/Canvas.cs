@@ -15,7 +15,8 @@ namespace Janken.Engine.UI;
 /// <summary>
 /// The root of a UI: a screen-space overlay drawn over the 3D views, canvases in ascending sort order.
 /// Its children with a <see cref="RectLayout"/> are laid out in its rectangle (the whole screen,
-/// in canvas units set by its <see cref="CanvasScaler"/>).
+/// in canvas units set by its <see cref="CanvasScaler"/>). A canvas below another canvas is a canvas
+/// of its own: drawn in its own sort order, over the whole screen, and not laid out by the outer one.
 /// </summary>
 public sealed class Canvas : Behaviour
 {

@@ -41,7 +41,7 @@ public sealed class UiEventSystem : Behaviour, IInputPhase
 
     /// <summary>
     /// The topmost graphic that pointer events would hit at <paramref name="position"/> (pixels, y up),
-    /// laying the canvases out as they stand now. For tests and debugging tools; changes nothing else.
+    /// laying the canvases out as they stand now. For tests and debugging tools; sends no events.
     /// </summary>
     public Graphic? Raycast(Vector2 position)
     {
