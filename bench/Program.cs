@@ -6,6 +6,8 @@ var benches = new Dictionary<string, Func<BenchResult>>
 {
     ["runtime"] = () => RuntimeBench.Run(),
     ["ui"] = () => UiFrameBench.Run(),
+    ["story-check"] = () => StoryCheckBench.Run(),
+    ["story"] = () => StoryFrameBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))

@@ -1,5 +1,7 @@
 using Janken.Engine;
+using System.Numerics;
 using Janken.Engine.Hosting;
+using Janken.Engine.UI;
 
 namespace Janken.Story.Tests;
 
@@ -61,6 +63,27 @@ internal sealed class StoryFixture : IDisposable
         Runtime.Input.SetMouseButton(button, false);
     }
 
+    /// <summary>Adds an event system, so clicks reach the story's canvases as a player's would.</summary>
+    public void AddEventSystem()
+    {
+        var obj = new SceneObject("EventSystem", Runtime);
+        obj.AddComponent<UiEventSystem>();
+        obj.AddComponent<PointerInputModule>();
+    }
+
+    /// <summary>Presses the left mouse button at the centre of <paramref name="target"/> in one frame and releases it in the next.</summary>
+    public void Click(SceneObject target)
+    {
+        Assert.True(UiLayout.TryGetScreenRect(target, out var rect), $"{target.Name} has no rectangle on screen");
+        Click(rect.Center);
+    }
+
+    public void Click(Vector2 position)
+    {
+        Mouse(position, true);
+        Mouse(position, false);
+    }
+
     public void Hold(Key key) => held.Add(key);
 
     public void Release(Key key) => held.Remove(key);
@@ -104,6 +127,19 @@ internal sealed class StoryFixture : IDisposable
     public void TypeOut() => Assert.True(Host.StepUntil(() => Player.State != ScenarioState.Typing, 10_000));
 
     public void Dispose() => Runtime.Dispose();
+
+    private void Mouse(Vector2 position, bool down)
+    {
+        void Set(Runtime r)
+        {
+            r.Input.SetMousePosition(position);
+            r.Input.SetMouseButton(MouseButton.Left, down);
+        }
+
+        Host.BeforeFrame += Set;
+        Step();
+        Host.BeforeFrame -= Set;
+    }
 
     private void Feed(Runtime runtime)
     {
