@@ -1,5 +1,5 @@
-using Janken.Engine;
 using System.Numerics;
+using Janken.Engine;
 using Janken.Engine.Hosting;
 using Janken.Engine.UI;
 
