@@ -74,13 +74,13 @@ public sealed class ScenarioPlayer
     /// <summary>The open choice, or null.</summary>
     public ChoiceStatement? CurrentChoice { get; private set; }
 
-    /// <summary>The label last jumped to or run into.</summary>
+    /// <summary>The label last jumped to (by a jump, a condition, a choice or from outside).</summary>
     public string? CurrentLabel { get; private set; }
 
     /// <summary>Text speed in characters per second; 0 or less shows each page at once.</summary>
     public float CharactersPerSecond { get; set; } = 40f;
 
-    /// <summary>Skip mode (the skip button, Tab): pages go by at a frame each until a choice, wait or end.</summary>
+    /// <summary>Skip mode (the skip button, Tab): pages go by quickly; it turns off at a choice, a wait and the end.</summary>
     public bool SkipMode { get; set; }
 
     /// <summary>Set every frame by the controls while the skip key is held.</summary>
@@ -349,9 +349,11 @@ public sealed class ScenarioPlayer
                     CurrentChoice = menu;
                     SkipMode = false;
                     State = ScenarioState.Choosing;
-                    ChoiceOpened?.Invoke(menu);
+                    Raise(ChoiceOpened, menu);
                     return;
                 case WaitStatement:
+                    // Skipping must not carry on into whatever the game jumps to afterwards.
+                    SkipMode = false;
                     State = ScenarioState.Waiting;
                     return;
                 case EndStatement:
@@ -409,7 +411,7 @@ public sealed class ScenarioPlayer
             engine.PlayVoice(page);
         }
 
-        PageStarted?.Invoke(page);
+        Raise(PageStarted, page);
         if (page.Text.Length == 0 && State == ScenarioState.Typing && CurrentPage == page)
         {
             FinishTyping();
@@ -427,8 +429,37 @@ public sealed class ScenarioPlayer
         StopPageVoice();
         CurrentPage = null;
         CurrentChoice = null;
+        SkipMode = false;
         State = ScenarioState.Ended;
-        Ended?.Invoke();
+        if (Ended is { } ended)
+        {
+            try
+            {
+                ended();
+            }
+            catch (Exception ex)
+            {
+                engine.LogError($"a handler of the story's end failed: {ex}");
+            }
+        }
+    }
+
+    /// <summary>A failing listener is logged; the story (and whoever jumped it) goes on.</summary>
+    private void Raise<T>(Action<T>? handlers, T argument)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        try
+        {
+            handlers(argument);
+        }
+        catch (Exception ex)
+        {
+            engine.LogError($"a handler of {typeof(T).Name} failed: {ex}");
+        }
     }
 
     private void StopPageVoice()

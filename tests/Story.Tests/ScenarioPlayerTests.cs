@@ -245,6 +245,22 @@ public class ScenarioPlayerTests
     }
 
     [Fact]
+    public void SkipModeTurnsOffAtAWaitSoTheReturnFromAGameIsNotSkipped()
+    {
+        using var story = Visit();
+        AdvanceToChoice(story);
+        story.Player.Choose(0);
+
+        story.Player.SkipMode = true;
+        story.Step(10);
+        Assert.Equal((ScenarioState.Waiting, false), (story.Player.State, story.Player.SkipMode));
+
+        story.Player.JumpToLabel("return_from_game");
+        story.Step(5);
+        Assert.Equal((ScenarioState.Typing, "今回は0点だったね。"), (story.Player.State, story.Engine.CurrentPage!.Text));
+    }
+
+    [Fact]
     public void AutoModeWaitsLongerForLongerLines()
     {
         using var story = new StoryFixture();

@@ -79,6 +79,7 @@ internal static class StoryUiFactory
         image.Color = color;
         var button = obj.AddComponent<Button>();
         button.TargetImage = image;
+        button.Colors = StoryUiStyle.ButtonTints;
         button.OnClick.AddSceneListener(onClick);
         CreateLabel(obj, "Text", caption, fontSize, StoryUiStyle.Text, TextAlignment.MiddleCenter);
         return button;

@@ -25,18 +25,25 @@ internal static class StoryUiStyle
 
     public const int HistoryRows = 6;
 
+    /// <summary>Buttons are drawn dimmed and light up under the pointer (a tint can only darken, so the image holds the lit colour).</summary>
+    public static readonly Engine.UI.ButtonColors ButtonTints = new(
+        new Color(0.6f, 0.6f, 0.6f, 1f),
+        Color.White,
+        new Color(0.45f, 0.45f, 0.45f, 1f),
+        new Color(0.4f, 0.4f, 0.4f, 0.5f));
+
     public static readonly Color Text = Color.White;
     public static readonly Color MessageBox = new(0.04f, 0.05f, 0.09f, 0.78f);
     public static readonly Color NamePlate = new(0.16f, 0.22f, 0.42f, 0.95f);
-    public static readonly Color QuickButton = new(0.04f, 0.05f, 0.09f, 0.7f);
-    public static readonly Color QuickButtonOn = new(0.85f, 0.55f, 0.2f, 0.92f);
+    public static readonly Color QuickButton = new(0.12f, 0.14f, 0.22f, 0.75f);
+    public static readonly Color QuickButtonOn = new(1f, 0.66f, 0.25f, 0.95f);
     public static readonly Color Indicator = new(1f, 1f, 1f, 0.85f);
     public static readonly Color ChoiceDim = new(0f, 0f, 0f, 0.35f);
-    public static readonly Color ChoiceButton = new(0.06f, 0.08f, 0.16f, 0.9f);
+    public static readonly Color ChoiceButton = new(0.2f, 0.27f, 0.52f, 0.92f);
     public static readonly Color HistoryBackdrop = new(0.02f, 0.03f, 0.06f, 0.92f);
     public static readonly Color HistoryName = new(1f, 0.85f, 0.5f, 1f);
     public static readonly Color HistoryChoice = new(0.6f, 0.8f, 1f, 1f);
     public static readonly Color Hint = new(0.75f, 0.75f, 0.8f, 1f);
     public static readonly Color ErrorBackdrop = new(0.18f, 0.02f, 0.03f, 0.94f);
-    public static readonly Color CloseButton = new(0.2f, 0.22f, 0.3f, 0.95f);
+    public static readonly Color CloseButton = new(0.34f, 0.37f, 0.5f, 0.95f);
 }
