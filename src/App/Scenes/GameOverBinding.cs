@@ -16,7 +16,7 @@ public sealed class GameOverBinding : Behaviour
     public Label? statisticsText;
     public float delaySeconds = 1.5f;
 
-    private bool handled;
+    private int shownMatch;
     private Sequence? pending;
 
     protected override void OnFrame()
@@ -26,17 +26,16 @@ public sealed class GameOverBinding : Behaviour
             return;
         }
 
-        if (!controller.GameEnded)
+        var match = controller.MatchesStarted;
+        if (pending is { IsRunning: true } && match != shownMatch)
         {
-            // A restart during the pause: the old match's panel must not appear over the new one.
-            handled = false;
+            // Restarted during the pause: the old match's panel must not cover the new match.
             StopSequence(pending);
-            return;
         }
 
-        if (!handled)
+        if (controller.GameEnded && match != shownMatch)
         {
-            handled = true;
+            shownMatch = match;
             pending = StartSequence(ShowGameOverAfterPause(controller.PlayerScore, controller.ComputerScore));
         }
     }

@@ -12,9 +12,9 @@ namespace Janken.App.Scenes;
 /// </summary>
 /// <remarks>
 /// Laid out as authored content: every reference is assigned here. The components' own calls come
-/// after the build, so fields set after AddComponent are in place for them. The game manager is not
-/// placed: the scene's bindings reach it through <see cref="GameManager.Instance"/>, which keeps it
-/// across loads.
+/// after the build, so fields set after AddComponent are in place for them. The scene places a game
+/// manager so that it has had its first frame before the start button can be pressed; coming back to
+/// this scene, the one kept across loads stays and the placed one removes itself.
 /// </remarks>
 public static class SampleScene
 {
@@ -31,6 +31,8 @@ public static class SampleScene
     private static void Build(Scene scene)
     {
         var runtime = Runtime.Current;
+        new SceneObject(GameManager.ObjectName, runtime).AddComponent<GameManager>();
+
         var canvas = new SceneObject(GameScreenFactory.CanvasName, runtime);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();

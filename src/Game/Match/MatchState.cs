@@ -21,6 +21,9 @@ public sealed class MatchState
 
     public bool GameEnded { get; private set; }
 
+    /// <summary>How many matches have been started; tells one ended match from the next.</summary>
+    public int MatchesStarted { get; private set; }
+
     /// <summary>
     /// Starts a match: scores 0, round 1, not ended; the score and round lines rewritten, the choice
     /// buttons interactable, the restart button hidden. The result line keeps what it shows.
@@ -31,6 +34,7 @@ public sealed class MatchState
         ComputerScore = 0;
         CurrentRound = 1;
         GameEnded = false;
+        MatchesStarted++;
         UpdateUI(screen);
         SetButtonsInteractable(screen, true);
         SetRestartVisible(screen, false);

@@ -37,6 +37,9 @@ public sealed class RockPaperScissorsGame : Behaviour, IMatchScreen
 
     public bool GameEnded => match.GameEnded;
 
+    /// <summary>Matches started so far (the first frame starts one, each restart another).</summary>
+    public int MatchesStarted => match.MatchesStarted;
+
     Label? IMatchScreen.ResultText { get => resultText; set => resultText = value; }
 
     Label? IMatchScreen.PlayerScoreText { get => playerScoreText; set => playerScoreText = value; }
