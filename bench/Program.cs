@@ -1,1 +1,24 @@
-Console.WriteLine("no benchmarks yet");
+using Janken.Bench;
+
+// Benchmarks, one subcommand each; "all" runs every one in this process.
+var which = args.Length > 0 ? args[0] : "all";
+var benches = new Dictionary<string, Func<BenchResult>>
+{
+    ["runtime"] = () => RuntimeBench.Run(),
+};
+
+if (which != "all" && !benches.ContainsKey(which))
+{
+    Console.Error.WriteLine($"unknown benchmark '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}");
+    return 2;
+}
+
+foreach (var (name, run) in benches)
+{
+    if (which == "all" || which == name)
+    {
+        Console.WriteLine(run());
+    }
+}
+
+return 0;
