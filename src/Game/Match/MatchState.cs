@@ -79,8 +79,13 @@ public sealed class MatchState
     public void DisplayResult(IMatchScreen screen, Choice player, Choice computer, ChoiceResult result)
     {
         var label = screen.ResultText;
+        if (!label.IsLive())
+        {
+            return;
+        }
+
         var line = MatchRules.ResultLine(CurrentRound, player, computer, result);
-        if (label.IsLive() && line is not null)
+        if (line is not null)
         {
             label.Text = line;
             label.Color = MatchRules.ResultColor(result);
