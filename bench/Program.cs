@@ -5,6 +5,7 @@ var which = args.Length > 0 ? args[0] : "all";
 var benches = new Dictionary<string, Func<BenchResult>>
 {
     ["runtime"] = () => RuntimeBench.Run(),
+    ["ui"] = () => UiFrameBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))

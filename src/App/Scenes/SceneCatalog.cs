@@ -10,6 +10,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManager scenes)
     {
         DemoScene.Register(scenes);
+        UiDemoScene.Register(scenes);
     }
 
     /// <summary>Objects that live across every scene (managers a scene binding may need first).</summary>
