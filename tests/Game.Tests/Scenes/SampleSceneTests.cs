@@ -1,5 +1,6 @@
 using Janken.App.Scenes;
 using Janken.Engine;
+using Janken.Engine.Scripting;
 using Janken.Engine.UI;
 using Janken.Game.Match;
 
@@ -85,6 +86,30 @@ public class SampleSceneTests
         menu.Click("BackToMenuButton");
         Assert.Equal((true, false, false), menu.Shown);
         Assert.False(GameManager.Instance.IsGameActive);
+        Assert.Empty(menu.World.Errors);
+    }
+
+    [Fact]
+    public void TheMenuAndTheMatchArePlayedByClicksThroughTheEventSystem()
+    {
+        using var menu = new Menu();
+        var host = menu.World.Host;
+        host.Click("StartGameButton");
+        Assert.Equal((false, true, false), menu.Shown);
+
+        host.Click("RockButton");
+        host.Click("PaperButton");
+        host.Click("ScissorsButton");
+        host.Click("RockButton");
+        host.Click("PaperButton");
+        Assert.True(menu.Game.GameEnded);
+
+        host.StepSeconds(1.5f);
+        Assert.Equal((false, false, true), menu.Shown);
+        host.Click("BackToMenuButton");
+        Assert.Equal((true, false, false), menu.Shown);
+        host.Click("QuitButton");
+        Assert.True(menu.World.Runtime.QuitRequested);
         Assert.Empty(menu.World.Errors);
     }
 
