@@ -31,10 +31,13 @@ public sealed class ScenarioSound : Behaviour
         return true;
     }
 
+    /// <summary>Stops the character's voice; called when the player moves past its page.</summary>
     public void StopVoice(string characterLabel) => GetVoiceSource(characterLabel)?.Stop();
 
+    /// <summary>Whether the character's voice source is playing (auto mode waits for it).</summary>
     public bool IsVoicePlaying(string characterLabel) => GetVoiceSource(characterLabel)?.IsPlaying == true;
 
+    /// <summary>Stops every voice.</summary>
     public void StopAll()
     {
         foreach (var source in voices.Values)

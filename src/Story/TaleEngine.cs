@@ -57,12 +57,16 @@ public sealed class TaleEngine : Behaviour
     /// <summary>The scenario sound, or null when its object is missing.</summary>
     public ScenarioSound? Sound => Live(ref sound);
 
+    /// <summary>The graphic manager on its child object (active or not), or null when it is missing.</summary>
     public GraphicManager? GraphicManager => Live(ref graphicManager);
 
+    /// <summary>The effect manager, or null when it is missing.</summary>
     public EffectManager? EffectManager => Live(ref effectManager);
 
+    /// <summary>The post-effect manager, or null when it is missing.</summary>
     public PostEffectManager? PostEffectManager => Live(ref postEffectManager);
 
+    /// <summary>The UI manager (input and canvases), or null when it is missing.</summary>
     public StoryUiManager? UiManager => Live(ref uiManager);
 
     /// <summary>
@@ -76,6 +80,7 @@ public sealed class TaleEngine : Behaviour
         bindings[name] = action;
     }
 
+    /// <summary>Removes a binding; a later <c>call</c> of it is logged and skipped.</summary>
     public bool UnregisterBinding(string name) => bindings.Remove(name);
 
     /// <summary>
