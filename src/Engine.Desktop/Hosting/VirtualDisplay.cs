@@ -139,7 +139,8 @@ public sealed partial class VirtualDisplay : IDisposable
     {
         try
         {
-            if (!process.HasExited)
+            // A terminate signal lets Xvfb remove its lock file and socket; a kill would leave them behind.
+            if (!process.HasExited && (SendSignal(process.Id, SignalTerminate) != 0 || !process.WaitForExit(5000)))
             {
                 process.Kill();
                 process.WaitForExit(5000);
@@ -178,4 +179,9 @@ public sealed partial class VirtualDisplay : IDisposable
 
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);
+
+    private const int SignalTerminate = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 }

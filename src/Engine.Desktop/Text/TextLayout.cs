@@ -12,6 +12,10 @@ internal struct LayoutLine
 
     /// <summary>Pen position of the line's first glyph within its paragraph.</summary>
     public float OriginX;
+
+    /// <summary>The line's characters in the laid-out string (trailing spaces included).</summary>
+    public int CharStart;
+    public int CharEnd;
 }
 
 /// <summary>
@@ -138,7 +142,7 @@ internal sealed class TextLayout
         }
 
         MeasureClusters(firstGlyph);
-        BreakLines(firstGlyph, limit);
+        BreakLines(firstGlyph, start, limit);
     }
 
     private void MeasureClusters(int firstGlyph)
@@ -172,11 +176,11 @@ internal sealed class TextLayout
         }
     }
 
-    private void BreakLines(int firstGlyph, float limit)
+    private void BreakLines(int firstGlyph, int paragraphStart, float limit)
     {
         if (clusters.Count == 0)
         {
-            Lines.Add(new LayoutLine { GlyphStart = firstGlyph, GlyphEnd = firstGlyph });
+            Lines.Add(new LayoutLine { GlyphStart = firstGlyph, GlyphEnd = firstGlyph, CharStart = paragraphStart, CharEnd = paragraphStart });
             return;
         }
 
@@ -226,7 +230,15 @@ internal sealed class TextLayout
             glyphCursor++;
         }
 
-        Lines.Add(new LayoutLine { GlyphStart = glyphStart, GlyphEnd = glyphCursor, Width = width, OriginX = clusters[first].X });
+        Lines.Add(new LayoutLine
+        {
+            GlyphStart = glyphStart,
+            GlyphEnd = glyphCursor,
+            Width = width,
+            OriginX = clusters[first].X,
+            CharStart = clusters[first].Start,
+            CharEnd = endChar,
+        });
     }
 
     private static bool CanBreakBetween(in Cluster before, in Cluster after)
