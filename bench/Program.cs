@@ -1,52 +1,26 @@
-// Benchmarks, run by name: `dotnet run -c Release --project bench -- window` (or `runtime`, or `all`).
-// Each prints its numbers and the targets they are held to; none of them is a test.
-// To add one, implement IBenchmark and list it in Benchmarks.All.
+using Janken.Bench;
 
-namespace Janken.Bench;
-
-public static class Program
+// Benchmarks, one subcommand each; "all" runs every one in this process.
+var which = args.Length > 0 ? args[0] : "all";
+var benches = new Dictionary<string, Func<BenchResult>>
 {
-    public static int Main(string[] args)
+    ["runtime"] = () => RuntimeBench.Run(),
+    ["ui"] = () => UiFrameBench.Run(),
+    ["window"] = () => WindowBench.Run(),
+};
+
+if (which != "all" && !benches.ContainsKey(which))
+{
+    Console.Error.WriteLine($"unknown benchmark '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}");
+    return 2;
+}
+
+foreach (var (name, run) in benches)
+{
+    if (which == "all" || which == name)
     {
-        var name = args.Length > 0 ? args[0] : "all";
-        var rest = args.Length > 1 ? args[1..] : [];
-        if (name is "-h" or "--help" or "help")
-        {
-            PrintUsage();
-            return 0;
-        }
-
-        if (name == "all")
-        {
-            var failures = 0;
-            foreach (var benchmark in Benchmarks.All)
-            {
-                Console.WriteLine($"== {benchmark.Name}");
-                failures += benchmark.Run(rest) == 0 ? 0 : 1;
-            }
-
-            return failures == 0 ? 0 : 1;
-        }
-
-        foreach (var benchmark in Benchmarks.All)
-        {
-            if (benchmark.Name == name)
-            {
-                return benchmark.Run(rest);
-            }
-        }
-
-        Console.Error.WriteLine($"Unknown benchmark \"{name}\".");
-        PrintUsage();
-        return 2;
-    }
-
-    private static void PrintUsage()
-    {
-        Console.WriteLine("usage: janken-bench [all | NAME] [options]");
-        foreach (var benchmark in Benchmarks.All)
-        {
-            Console.WriteLine($"  {benchmark.Name,-10} {benchmark.Description}");
-        }
+        Console.WriteLine(run());
     }
 }
+
+return 0;

@@ -1,14 +1,11 @@
+using System.Numerics;
 using Janken.Engine;
-using Janken.Engine.Rendering;
 using Janken.Engine.UI;
 
 namespace Janken.Bench;
 
-/// <summary>
-/// The measured screen: 40 labelled buttons and 10 multi-line Japanese texts, put into a draw list in
-/// every draw phase the way a canvas would.
-/// </summary>
-internal sealed class BenchScreen
+/// <summary>The measured screen, built with the UI toolkit: 40 labelled buttons and 10 multi-line Japanese texts.</summary>
+internal static class BenchScreen
 {
     public const int Buttons = 40;
     public const int Texts = 10;
@@ -27,59 +24,46 @@ internal sealed class BenchScreen
         "設定を保存しました。\n画面を閉じてもかまいません。",
     ];
 
-    private readonly DrawList list = new();
-    private readonly DrawCommand[] background = new DrawCommand[Buttons];
-    private readonly Label[] buttonLabels = new Label[Buttons];
-    private readonly ScreenRect[] buttonRects = new ScreenRect[Buttons];
-    private readonly Label[] texts = new Label[Texts];
-    private readonly ScreenRect[] textRects = new ScreenRect[Texts];
-
-    public BenchScreen(Runtime runtime, int width, int height)
+    public static void Build(Runtime runtime)
     {
+        var canvas = new SceneObject("Canvas", runtime);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<PointerRaycaster>();
+        var events = new SceneObject("EventSystem", runtime);
+        events.AddComponent<UiEventSystem>();
+        events.AddComponent<PointerInputModule>();
+
         for (var i = 0; i < Buttons; i++)
         {
             var column = i % 8;
             var row = i / 8;
-            var rect = new ScreenRect(20 + (column * 155), height - 70 - (row * 55), 145, 45);
-            buttonRects[i] = rect;
-            background[i] = new DrawCommand(DrawKind.Rectangle, rect, new Color(0.85f, 0.88f, 0.95f), null, 0);
-            var label = new SceneObject($"Button {i}").AddComponent<Label>();
+            var min = new Vector2(0.02f + (column * 0.12f), 0.9f - (row * 0.08f));
+            var button = Element($"Button {i}", canvas, min, min + new Vector2(0.11f, 0.065f));
+            button.AddComponent<Image>().Color = new Color(0.85f, 0.88f, 0.95f);
+            button.AddComponent<Button>();
+            var label = Element("Text", button, Vector2.Zero, Vector2.One).AddComponent<Label>();
             label.Text = i % 3 == 0 ? "グー" : i % 3 == 1 ? "チョキ" : $"ボタン {i}";
             label.FontSize = 20;
+            label.Color = Color.Black;
             label.Alignment = TextAlignment.MiddleCenter;
-            buttonLabels[i] = label;
         }
 
         for (var i = 0; i < Texts; i++)
         {
-            var rect = new ScreenRect(20 + ((i % 2) * 620), 20 + ((i / 2) * 80), 600, 75);
-            textRects[i] = rect;
-            var label = new SceneObject($"Text {i}").AddComponent<Label>();
+            var min = new Vector2(0.02f + ((i % 2) * 0.49f), 0.02f + ((i / 2) * 0.11f));
+            var label = Element($"Message {i}", canvas, min, min + new Vector2(0.47f, 0.1f)).AddComponent<Label>();
             label.Text = Lines[i];
             label.FontSize = 18;
             label.Color = Color.White;
-            texts[i] = label;
         }
-
-        runtime.Drawing += _ => Build();
     }
 
-    public DrawList List => list;
-
-    private void Build()
+    private static SceneObject Element(string name, SceneObject parent, Vector2 min, Vector2 max)
     {
-        list.Clear();
-        for (var i = 0; i < Buttons; i++)
-        {
-            list.Add(background[i]);
-            var label = buttonLabels[i];
-            list.Add(new DrawCommand(DrawKind.Text, buttonRects[i], label.Color, label, label.Version));
-        }
-
-        for (var i = 0; i < Texts; i++)
-        {
-            var label = texts[i];
-            list.Add(new DrawCommand(DrawKind.Text, textRects[i], label.Color, label, label.Version));
-        }
+        var obj = new SceneObject(name, parent.Runtime);
+        obj.SetParent(parent);
+        obj.AddComponent<RectLayout>().Fill(min, max);
+        return obj;
     }
 }

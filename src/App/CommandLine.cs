@@ -1,6 +1,144 @@
+using Janken.App.Scenes;
+using Janken.Engine;
+using Janken.Engine.Hosting;
+
 namespace Janken.App;
 
+/// <summary>
+/// The executable's entry: parses the options, builds the runtime with the game's scenes,
+/// runs it headless or in the window, and writes what was asked for at exit.
+/// Exit codes: 0 done, 2 bad command line or input file.
+/// </summary>
 public static class CommandLine
 {
-    public static int Run(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+
+    // A headless run with no limit, no script and no quit still ends, so a stray command never hangs.
+    private const float HeadlessDefaultSeconds = 60f;
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = Options.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine($"janken: {error}");
+            stderr.Write(Options.Usage);
+            return ExitUsage;
+        }
+
+        if (options.Help)
+        {
+            stdout.Write(Options.Usage);
+            return ExitOk;
+        }
+
+        if (options.ListScenes)
+        {
+            using var probe = new Runtime();
+            SceneCatalog.RegisterAll(probe.Scenes);
+            foreach (var name in probe.Scenes.RegisteredNames)
+            {
+                stdout.WriteLine(name);
+            }
+
+            return ExitOk;
+        }
+
+        if (options.CheckStoryFile is not null)
+        {
+            return StoryCheckCommand.Run(options.CheckStoryFile, stdout, stderr);
+        }
+
+        if (options.ScreenshotFile is not null && options.Headless)
+        {
+            stderr.WriteLine("janken: --screenshot needs the window; it cannot be used with --headless.");
+            stderr.Write(Options.Usage);
+            return ExitUsage;
+        }
+
+        var script = ScriptLoading.Load(options.ScriptFile, out var scriptError);
+        if (scriptError is not null)
+        {
+            stderr.WriteLine(scriptError);
+            return ExitUsage;
+        }
+
+        using var runtime = new Runtime();
+        if (options.Seed is { } seed)
+        {
+            runtime.Random.Seed(seed);
+        }
+
+        using var fileSink = options.LogFile is null ? null : OpenLog(options.LogFile, stderr);
+        if (options.LogFile is not null && fileSink is null)
+        {
+            return ExitUsage;
+        }
+
+        if (fileSink is not null)
+        {
+            runtime.Log.AddSink(fileSink);
+        }
+
+        runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.Headless ? LogLevel.Information : LogLevel.Warning });
+
+        SceneCatalog.RegisterAll(runtime.Scenes);
+        var start = options.Scene ?? SceneCatalog.StartScene;
+        if (!runtime.Scenes.IsRegistered(start))
+        {
+            stderr.WriteLine($"janken: --scene: no scene named '{start}' (see --list-scenes).");
+            return ExitUsage;
+        }
+
+        SceneCatalog.LoadPersistentServices(runtime);
+        runtime.Scenes.Load(start);
+
+        var exit = options.Headless
+            ? RunHeadless(runtime, options, script)
+            : WindowRunner.Run(runtime, options, script, stderr);
+
+        if (options.DumpSceneFile is not null)
+        {
+            File.WriteAllText(options.DumpSceneFile, SceneDump.Write(runtime));
+        }
+
+        return exit;
+    }
+
+    private static FileLogSink? OpenLog(string path, TextWriter stderr)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"janken: --log: cannot write '{path}': {ex.Message}");
+            return null;
+        }
+    }
+
+    private static int RunHeadless(Runtime runtime, Options options, ScriptRun? script)
+    {
+        var host = new HeadlessHost(runtime, options.FixedDelta);
+        script?.Attach(host);
+        var limitFrames = options.Frames;
+        var limitSeconds = options.Seconds ?? (limitFrames is null && script is null ? HeadlessDefaultSeconds : null);
+        var maxFrames = limitFrames ?? (limitSeconds is { } s ? (long)Math.Ceiling((s / host.FixedDelta) - 1e-4) : long.MaxValue);
+
+        for (long frame = 0; frame < maxFrames && !runtime.QuitRequested; frame++)
+        {
+            if (script is not null && script.IsFinished && limitFrames is null && options.Seconds is null)
+            {
+                break;
+            }
+
+            host.Step();
+        }
+
+        return ExitOk;
+    }
 }

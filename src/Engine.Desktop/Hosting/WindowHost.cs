@@ -45,11 +45,15 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
         textRenderer = new TextRenderer(new InstalledFonts(), runtime.Log);
         runtime.Log.AddSink(logRing);
+        Ui = new UI.UiLayer(runtime);
     }
 
     public Runtime Runtime { get; }
 
     public WindowOptions Options { get; }
+
+    /// <summary>The runtime's UI as a draw list, rebuilt in every draw phase; drawn unless <see cref="WindowOptions.DrawList"/> says otherwise.</summary>
+    public UI.UiLayer Ui { get; }
 
     /// <summary>Drawn beneath the UI every frame, in order (camera views).</summary>
     public List<IViewRenderer> ViewRenderers { get; } = new();
@@ -208,7 +212,7 @@ public sealed class WindowHost : IDisposable
         Options.PerFrame?.Invoke(this);
         BeforeFrame?.Invoke(this);
         Runtime.Step(delta);
-        lastDrawList = Options.DrawList?.Invoke(Runtime);
+        lastDrawList = Options.DrawList is { } source ? source(Runtime) : Ui.DrawList;
 
         var last = stopRequested || Runtime.QuitRequested
             || (Options.MaxFrames is { } frames && FramesDrawn + 1 >= frames)
@@ -239,6 +243,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         Close();
+        Ui.Dispose();
         Runtime.Log.RemoveSink(logRing);
         textRenderer.Dispose();
     }

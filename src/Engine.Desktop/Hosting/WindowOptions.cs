@@ -57,6 +57,6 @@ public sealed record WindowOptions
     /// <summary>Called every frame after input is read and before the runtime steps (input scripts hook in here).</summary>
     public Action<WindowHost>? PerFrame { get; init; }
 
-    /// <summary>The UI draw list of the frame just stepped; null or returning null draws no UI.</summary>
+    /// <summary>Replaces the host's own UI layer as the source of the frame's draw list (returning null draws no UI).</summary>
     public Func<Runtime, DrawList?>? DrawList { get; init; }
 }

@@ -73,6 +73,18 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         var source = sprite.WholeTexture
             ? new Rectangle(0, 0, texture.Width, texture.Height)
             : new Rectangle(sprite.X, texture.Height - sprite.Y - sprite.Height, sprite.Width, sprite.Height);
+
+        // The rectangle already has the element's scale; a negative scale mirrors the picture.
+        if (command.ContentScaleX < 0)
+        {
+            source.Width = -source.Width;
+        }
+
+        if (command.ContentScaleY < 0)
+        {
+            source.Height = -source.Height;
+        }
+
         Raylib.DrawTexturePro(texture, source, Flip(command.Rect, renderHeight), Vector2.Zero, 0f, ToRaylib(command.Color));
     }
 
@@ -83,21 +95,55 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
             return;
         }
 
-        var request = TextRequest.For(label, command.Scale, command.Rect.Width, command.Color);
-        if (!texts.TryGet(label, command.Version, request, frame, out var sprite))
+        // Text is laid out in the element's unscaled box and drawn scaled into its rectangle, like a picture.
+        var scaleX = MathF.Abs(command.ContentScaleX);
+        var scaleY = MathF.Abs(command.ContentScaleY);
+        if (scaleX < 1e-4f || scaleY < 1e-4f)
         {
             return;
         }
 
         var rect = command.Rect;
-        var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, rect.X, renderHeight - rect.YMax, rect.Width, rect.Height);
-        DrawTextTexture(sprite.Texture, x, y, command.Color.A);
+        var boxWidth = rect.Width / scaleX;
+        var boxHeight = rect.Height / scaleY;
+        var request = TextRequest.For(label, command.Scale, boxWidth, command.Color);
+        if (!texts.TryGet(label, command.Version, request, frame, out var sprite))
+        {
+            return;
+        }
+
+        var top = renderHeight - rect.YMax;
+        if (command.ContentScaleX == 1f && command.ContentScaleY == 1f)
+        {
+            var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, rect.X, top, rect.Width, rect.Height);
+            DrawTextTexture(sprite.Texture, x, y, command.Color.A);
+            return;
+        }
+
+        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, label.Alignment, 0, 0, boxWidth, boxHeight);
+        var width = (float)sprite.Texture.Width;
+        var height = (float)sprite.Texture.Height;
+        var source = new Rectangle(0, 0, width, height);
+        if (command.ContentScaleX < 0)
+        {
+            bx = boxWidth - bx - width;
+            source.Width = -width;
+        }
+
+        if (command.ContentScaleY < 0)
+        {
+            by = boxHeight - by - height;
+            source.Height = -height;
+        }
+
+        var destination = new Rectangle(rect.X + (bx * scaleX), top + (by * scaleY), width * scaleX, height * scaleY);
+        Raylib.DrawTexturePro(RaylibTextureStore.ToTexture(sprite.Texture), source, destination, Vector2.Zero, 0f, Tint(command.Color.A));
     }
 
     /// <summary>Draws a text texture at whole pixels; its colours are baked in, the alpha comes from the tint.</summary>
     public static void DrawTextTexture(TextureHandle texture, int x, int y, float alpha)
-    {
-        var a = (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255);
-        Raylib.DrawTexture(RaylibTextureStore.ToTexture(texture), x, y, new RColor((byte)255, (byte)255, (byte)255, a));
-    }
+        => Raylib.DrawTexture(RaylibTextureStore.ToTexture(texture), x, y, Tint(alpha));
+
+    private static RColor Tint(float alpha)
+        => new((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255));
 }

@@ -28,6 +28,9 @@ internal sealed class RaylibTextureStore : ITextureStore
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
+
+            // Exact at whole-pixel placement, smooth when a text is drawn scaled.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return new TextureHandle(texture.Id, texture.Width, texture.Height);
         }
     }

@@ -121,10 +121,14 @@ public sealed class TextRenderer : IDisposable
     /// </summary>
     public static (int X, int Y) Place(in TextMetrics metrics, UI.TextAlignment alignment, float left, float top, float width, float height)
     {
-        var x = left + ((width - metrics.BlockWidth) * TextLayout.HorizontalFraction(alignment)) - metrics.Padding;
-        var y = top + ((height - metrics.BlockHeight) * TextLayout.VerticalFraction(alignment)) - metrics.Padding;
+        var (x, y) = PlaceExact(metrics, alignment, left, top, width, height);
         return ((int)MathF.Round(x), (int)MathF.Round(y));
     }
+
+    /// <summary>As <see cref="Place"/>, without rounding (for text drawn scaled).</summary>
+    public static (float X, float Y) PlaceExact(in TextMetrics metrics, UI.TextAlignment alignment, float left, float top, float width, float height)
+        => (left + ((width - metrics.BlockWidth) * TextLayout.HorizontalFraction(alignment)) - metrics.Padding,
+            top + ((height - metrics.BlockHeight) * TextLayout.VerticalFraction(alignment)) - metrics.Padding);
 
     public void Dispose()
     {

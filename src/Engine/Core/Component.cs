@@ -35,6 +35,9 @@ public abstract class Component
     internal bool destroyed;
     internal bool destroyQueued;
     internal int executionOrder;
+    internal bool hasFrame;
+    internal bool hasLateFrame;
+    internal bool inFrameWalks;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;

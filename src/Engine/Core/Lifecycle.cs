@@ -11,7 +11,10 @@ internal sealed class Lifecycle
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBuffer = new();
     private readonly List<Component> updating = new();
-    private readonly List<Component> walkBuffer = new();
+    private readonly List<Component> lateUpdating = new();
+    private readonly List<Component> joinedDuringWalk = new();
+    private bool walking;
+    private bool leftDuringWalk;
     private readonly List<Component> batchBuffer = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
@@ -22,7 +25,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(Runtime runtime) => this.runtime = runtime;
 
-    public int UpdatingCount => updating.Count;
 
     /// <summary>While suspended (a scene being built), additions wait for <see cref="Resume"/>.</summary>
     public void Suspend() => suspendDepth++;
@@ -169,7 +171,7 @@ internal sealed class Lifecycle
         }
         else if (c.started)
         {
-            InsertSorted(updating, c);
+            JoinFrameWalks(c);
         }
 
         runtime.Invoke(c, LifecyclePhase.Enabled);
@@ -183,9 +185,65 @@ internal sealed class Lifecycle
         }
 
         c.enabledCalled = false;
-        updating.Remove(c);
+        LeaveFrameWalks(c);
         runtime.Sequences.StopAll(c);
         runtime.Invoke(c, LifecyclePhase.Disabled);
+    }
+
+    private void JoinFrameWalks(Component c)
+    {
+        if (c.inFrameWalks)
+        {
+            return;
+        }
+
+        c.inFrameWalks = true;
+        if (walking)
+        {
+            joinedDuringWalk.Add(c);
+        }
+        else
+        {
+            InsertIntoWalks(c);
+        }
+    }
+
+    private void InsertIntoWalks(Component c)
+    {
+        if (c.hasFrame && !updating.Contains(c))
+        {
+            InsertSorted(updating, c);
+        }
+
+        if (c.hasLateFrame && !lateUpdating.Contains(c))
+        {
+            InsertSorted(lateUpdating, c);
+        }
+    }
+
+    private void LeaveFrameWalks(Component c)
+    {
+        if (!c.inFrameWalks)
+        {
+            return;
+        }
+
+        c.inFrameWalks = false;
+        if (walking)
+        {
+            leftDuringWalk = true;
+            return;
+        }
+
+        if (c.hasFrame)
+        {
+            updating.Remove(c);
+        }
+
+        if (c.hasLateFrame)
+        {
+            lateUpdating.Remove(c);
+        }
     }
 
     private static void InsertSorted(List<Component> list, Component c)
@@ -236,27 +294,75 @@ internal sealed class Lifecycle
             }
 
             c.started = true;
-            InsertSorted(updating, c);
+            JoinFrameWalks(c);
             runtime.Invoke(c, LifecyclePhase.FirstFrame);
         }
 
         startBuffer.Clear();
     }
 
+    /// <summary>Frame phase: per-frame or late calls, in execution order.</summary>
+    /// <remarks>
+    /// Walks the list in place; members that leave during the walk are skipped and removed after it,
+    /// members that join wait for the next walk.
+    /// </remarks>
     public void RunFrame(LifecyclePhase phase)
     {
-        walkBuffer.Clear();
-        walkBuffer.AddRange(updating);
-        for (var i = 0; i < walkBuffer.Count; i++)
+        var late = phase == LifecyclePhase.LateFrame;
+        var list = late ? lateUpdating : updating;
+        walking = true;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
         {
-            var c = walkBuffer[i];
-            if (c.enabledCalled && !c.destroyed)
+            var c = list[i];
+            if (!c.enabledCalled || c.destroyed)
             {
-                runtime.Invoke(c, phase);
+                continue;
+            }
+
+            try
+            {
+                if (late)
+                {
+                    c.OnLateFrame();
+                }
+                else
+                {
+                    c.OnFrame();
+                }
+            }
+            catch (Exception ex)
+            {
+                runtime.LogException(c, phase.ToString(), ex);
             }
         }
 
-        walkBuffer.Clear();
+        walking = false;
+        FlushWalkChanges();
+    }
+
+    private void FlushWalkChanges()
+    {
+        if (leftDuringWalk)
+        {
+            leftDuringWalk = false;
+            updating.RemoveAll(static c => !c.inFrameWalks);
+            lateUpdating.RemoveAll(static c => !c.inFrameWalks);
+        }
+
+        if (joinedDuringWalk.Count > 0)
+        {
+            for (var i = 0; i < joinedDuringWalk.Count; i++)
+            {
+                var c = joinedDuringWalk[i];
+                if (c.inFrameWalks)
+                {
+                    InsertIntoWalks(c);
+                }
+            }
+
+            joinedDuringWalk.Clear();
+        }
     }
 
     public void QueueDestroy(SceneObject obj)

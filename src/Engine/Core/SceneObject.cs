@@ -135,6 +135,7 @@ public sealed class SceneObject
 
         component.Object = this;
         component.executionOrder = ExecutionOrders.Of(component.GetType());
+        (component.hasFrame, component.hasLateFrame) = ExecutionOrders.PerFrameCalls(component.GetType());
         components.Add(component);
         Runtime.Lifecycle.ComponentAdded(component);
         return component;

@@ -8,6 +8,9 @@ public sealed class HeadlessHost(Runtime runtime, float fixedDelta = 1f / 60f)
 {
     public Runtime Runtime { get; } = runtime;
 
+    /// <summary>The UI as drawn in the last frame's draw phase (what a player would see).</summary>
+    public UI.UiLayer Ui { get; } = new(runtime);
+
     public float FixedDelta { get; } = fixedDelta > 0 && float.IsFinite(fixedDelta) ? fixedDelta : 1f / 60f;
 
     /// <summary>Called before each frame, after last frame's input has been rolled over (scripts feed input here).</summary>

@@ -25,6 +25,11 @@ public enum DrawKind
 /// One thing to draw. Text and sprite commands point at the element that owns the content, so
 /// hosts can cache rasterised text per element and redo it only when <see cref="Version"/> changes.
 /// <see cref="Scale"/> is the canvas's units-to-pixels factor (font sizes are in canvas units).
+/// <see cref="ContentScaleX"/>/<see cref="ContentScaleY"/> are the element's own scale (its local scale
+/// times its parents'), already applied to <see cref="Rect"/>: a host lays text out in a box of
+/// Rect.Width / ContentScaleX by Rect.Height / ContentScaleY at font size × Scale, then draws it
+/// scaled by the content scale into <see cref="Rect"/>, so a text that grows grows as a picture
+/// (a negative content scale mirrors; use its magnitude for the box).
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -32,7 +37,9 @@ public readonly record struct DrawCommand(
     Color Color,
     object? Source,
     int Version,
-    float Scale = 1f);
+    float Scale = 1f,
+    float ContentScaleX = 1f,
+    float ContentScaleY = 1f);
 
 /// <summary>
 /// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.

@@ -14,8 +14,11 @@ public sealed class Sequence
     internal Sequence? parent;
     internal Sequence? child;
 
-    internal Sequence(Component owner, IEnumerator<Wait> routine)
+    internal readonly SequenceScheduler scheduler;
+
+    internal Sequence(SequenceScheduler scheduler, Component owner, IEnumerator<Wait> routine)
     {
+        this.scheduler = scheduler;
         Owner = owner;
         this.routine = routine;
     }
@@ -34,6 +37,7 @@ public sealed class Sequence
 
         var r = routine;
         routine = null;
+        scheduler.anyEnded = true;
         waitTarget = null;
         child?.Stop();
         child = null;

@@ -9,9 +9,9 @@ public sealed class SequenceScheduler
 
     private readonly Runtime runtime;
     private readonly List<Sequence> running = new();
-    private readonly List<Sequence> walk = new();
     private readonly List<Sequence> endOfFrame = new();
     private readonly List<Sequence> endOfFrameWalk = new();
+    internal bool anyEnded;
 
     internal SequenceScheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -53,7 +53,7 @@ public sealed class SequenceScheduler
 
     internal Sequence Start(Component owner, IEnumerator<Wait> routine, Sequence? parent = null)
     {
-        var sequence = new Sequence(owner, routine) { parent = parent };
+        var sequence = new Sequence(this, owner, routine) { parent = parent };
         if (!owner.IsActiveAndEnabled)
         {
             runtime.Log.Warning($"Sequence not started: {owner.GetType().Name} on \"{owner.Object.Name}\" is not active and enabled.");
@@ -103,6 +103,7 @@ public sealed class SequenceScheduler
             if (!more)
             {
                 s.routine = null;
+                anyEnded = true;
                 Finish(s);
                 return;
             }
@@ -213,18 +214,17 @@ public sealed class SequenceScheduler
     /// <summary>Frame phase: resumes every sequence whose frame or time wait is over.</summary>
     internal void ResumeDue()
     {
-        walk.Clear();
-        walk.AddRange(running);
-        for (var i = 0; i < walk.Count; i++)
+        // Sequences started during this walk are appended past `count` and wait for the next frame.
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
         {
-            var s = walk[i];
+            var s = running[i];
             if (s.IsRunning && s.child is null && IsReady(s))
             {
                 Advance(s);
             }
         }
 
-        walk.Clear();
         Compact();
     }
 
@@ -259,5 +259,12 @@ public sealed class SequenceScheduler
         }
     }
 
-    private void Compact() => running.RemoveAll(static s => !s.IsRunning);
+    private void Compact()
+    {
+        if (anyEnded)
+        {
+            anyEnded = false;
+            running.RemoveAll(static s => !s.IsRunning);
+        }
+    }
 }

@@ -20,26 +20,59 @@ public enum ButtonState
 
 /// <summary>
 /// A pressable element. A click fires when the pointer is released over the button it went down on,
-/// while the button is interactable (and no canvas group above it says otherwise).
+/// while the button is interactable (and no canvas group above it says otherwise). Its state follows
+/// the pointer: Highlighted while over it, Pressed while held down over it, Disabled while not
+/// interactable; the state's tint colours its target image when drawn.
 /// </summary>
-public sealed class Button : Behaviour
+public sealed class Button : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    private Image? targetImage;
+    private bool pointerInside;
+    private bool pointerDown;
+
     public bool Interactable { get; set; } = true;
 
     public ButtonColors Colors { get; set; } = ButtonColors.Default;
 
     /// <summary>The image the state tint applies to; the image on the same object when not set.</summary>
-    public Image? TargetImage { get; set; }
+    public Image? TargetImage
+    {
+        get => targetImage;
+        set
+        {
+            targetImage = value;
+            if (value is not null)
+            {
+                value.TintedBy = this;
+            }
+        }
+    }
 
     public ClickEvent OnClick { get; } = new();
 
-    /// <summary>The state the event system last put it in.</summary>
-    public ButtonState State { get; internal set; }
+    /// <summary>The state the pointers put it in (Disabled whenever it is not interactable).</summary>
+    public ButtonState State
+    {
+        get
+        {
+            if (!IsInteractableInHierarchy)
+            {
+                return ButtonState.Disabled;
+            }
 
-    /// <summary>The current tint, from <see cref="State"/> and interactability.</summary>
+            if (pointerInside)
+            {
+                return pointerDown ? ButtonState.Pressed : ButtonState.Highlighted;
+            }
+
+            return ButtonState.Normal;
+        }
+    }
+
+    /// <summary>The current tint, from <see cref="State"/>.</summary>
     public Color CurrentTint => State switch
     {
-        _ when !IsInteractableInHierarchy => Colors.Disabled,
+        ButtonState.Disabled => Colors.Disabled,
         ButtonState.Pressed => Colors.Pressed,
         ButtonState.Highlighted => Colors.Highlighted,
         _ => Colors.Normal,
@@ -55,5 +88,32 @@ public sealed class Button : Behaviour
         {
             OnClick.Invoke(Runtime.Log);
         }
+    }
+
+    /// <summary>Called by the event system when a pointer comes over the button.</summary>
+    public void OnPointerEnter(PointerEventData data) => pointerInside = true;
+
+    /// <summary>Called by the event system when a pointer leaves the button.</summary>
+    public void OnPointerExit(PointerEventData data) => pointerInside = false;
+
+    /// <summary>Called by the event system when a pointer goes down on the button; ignored while not interactable.</summary>
+    public void OnPointerDown(PointerEventData data)
+    {
+        if (IsInteractableInHierarchy)
+        {
+            pointerDown = true;
+        }
+    }
+
+    /// <summary>Called by the event system when a pointer that went down on the button goes up, wherever it is.</summary>
+    public void OnPointerUp(PointerEventData data) => pointerDown = false;
+
+    /// <summary>Called by the event system when a press is released over the button it went down on.</summary>
+    public void OnPointerClick(PointerEventData data) => Press();
+
+    protected internal override void OnDisabled()
+    {
+        pointerInside = false;
+        pointerDown = false;
     }
 }

@@ -1,9 +1,22 @@
+// The UI toolkit: screen-space canvases of rectangles laid out by anchors, drawn as plain data.
+//
+// - Layout (UiLayout): each element's rectangle comes from its canvas (the whole screen) down
+//   through its parents: anchors, offsets in canvas units, the transform's local position and scale.
+// - Drawing (UiRenderer, UiLayer): every enabled canvas in ascending sort order (ties in hierarchy
+//   order) becomes draw commands, back to front in hierarchy order. No drawing library here; hosts
+//   turn the DrawList into pixels.
+// - Input (UiEventSystem, PointerInputModule): in the runtime's input phase the current event system
+//   hits the same layout with each pointer, topmost first, and sends pointer events to handlers
+//   (Button, PointerEventTrigger, or any component implementing the handler interfaces).
+// Every pass reuses its buffers, so a steady frame allocates nothing.
+
 namespace Janken.Engine.UI;
 
 /// <summary>
 /// The root of a UI: a screen-space overlay drawn over the 3D views, canvases in ascending sort order.
 /// Its children with a <see cref="RectLayout"/> are laid out in its rectangle (the whole screen,
-/// in canvas units set by its <see cref="CanvasScaler"/>).
+/// in canvas units set by its <see cref="CanvasScaler"/>). A canvas below another canvas is a canvas
+/// of its own: drawn in its own sort order, over the whole screen, and not laid out by the outer one.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -25,7 +38,8 @@ public enum ScaleMode
 /// <summary>
 /// How a canvas maps its units to pixels. The default scales with the screen against a 1280×720
 /// reference, matching width and height half and half (geometric mean), so the standard game screen
-/// looks the same at any window size.
+/// looks the same at any window size: 1 at 1280×720, 2 at 2560×1440, √1.5 at 1920×720.
+/// Without an enabled scaler on the canvas's object a canvas unit is one pixel.
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
@@ -49,7 +63,7 @@ public sealed class CanvasScaler : Behaviour
     }
 }
 
-/// <summary>Lets pointer events reach the graphics of the canvas on the same object.</summary>
+/// <summary>Lets pointer events reach the graphics of the canvas on the same object; canvases without one are never hit.</summary>
 public sealed class PointerRaycaster : Behaviour
 {
 }

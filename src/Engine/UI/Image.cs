@@ -12,6 +12,9 @@ public sealed class Image : Graphic
 {
     private Sprite? sprite;
 
+    /// <summary>The button that last named this image as its target (checked again when drawing).</summary>
+    internal Button? TintedBy { get; set; }
+
     public Sprite? Sprite
     {
         get => sprite;
@@ -20,5 +23,23 @@ public sealed class Image : Graphic
             sprite = value;
             Version++;
         }
+    }
+
+    /// <summary>The state tint of the button driving this image, or white when none does.</summary>
+    internal Color ButtonTint()
+    {
+        var owner = TintedBy;
+        if (owner is not null && owner.IsActiveAndEnabled && owner.TargetImage == this)
+        {
+            return owner.CurrentTint;
+        }
+
+        var own = GetComponent<Button>();
+        if (own is not null && own.IsActiveAndEnabled && own.TargetImage is null)
+        {
+            return own.CurrentTint;
+        }
+
+        return Color.White;
     }
 }

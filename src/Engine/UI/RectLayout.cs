@@ -15,8 +15,8 @@ public sealed class RectLayout : Component
     public Vector2 OffsetMax { get; set; } = new(50, 50);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    /// <summary>Size in canvas units, as last laid out.</summary>
-    public Vector2 Size => new(LastRect.Width, LastRect.Height);
+    /// <summary>Size in canvas units as last laid out, before any scale of the element or its parents.</summary>
+    public Vector2 Size => LayoutSize;
 
     /// <summary>Sets anchors and zero offsets, so the element fills its anchor rectangle exactly.</summary>
     public void Fill(Vector2 anchorMin, Vector2 anchorMax)
@@ -27,6 +27,12 @@ public sealed class RectLayout : Component
         OffsetMax = Vector2.Zero;
     }
 
-    /// <summary>The rectangle in screen pixels from the last layout pass (set by the canvas).</summary>
+    /// <summary>
+    /// The rectangle in screen pixels (y up, scales applied) from the last layout pass: the event system's
+    /// in the input phase and the renderer's in the draw phase. For the rectangle as things stand right now
+    /// use <see cref="UiLayout.TryGetScreenRect"/>.
+    /// </summary>
     public Rendering.ScreenRect LastRect { get; internal set; }
+
+    internal Vector2 LayoutSize { get; set; }
 }

@@ -10,34 +10,28 @@ using RColor = Raylib_cs.Color;
 namespace Janken.Bench;
 
 /// <summary>
-/// Frame time of the window host (input, runtime step, draw list, cached text) against a bare Raylib
-/// loop drawing the same rectangles and the same text textures, in one window under the same
-/// conditions, plus the managed bytes the host allocates per steady frame.
+/// A full window frame of the host (input, runtime step with UI layout and events, draw list, cached
+/// text) against a bare Raylib loop drawing the same rectangles and the same text textures in the same
+/// order, alternating in one window at 1280×720 with vsync off; plus the host's managed bytes per
+/// steady frame. Targets: ratio ≤ 1.25, 0 bytes per frame. Uses Xvfb when there is no display.
 /// </summary>
-public sealed class WindowBenchmark : IBenchmark
+public static class WindowBench
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Rounds = 10;
-    private const int FramesPerRound = 100;
-    private const double TargetRatio = 1.25;
 
-    public string Name => "window";
-
-    public string Description => "window host vs a raw Raylib loop, 40 buttons + 10 Japanese texts (Xvfb when no display)";
-
-    public int Run(string[] args)
+    public static BenchResult Run(int rounds = 10, int framesPerRound = 100)
     {
+        const string name = "window: 40 buttons + 10 Japanese texts at 1280x720, host vs raw Raylib";
         using var display = VirtualDisplay.Acquire(out var reason, Width, Height);
         if (display is null)
         {
-            Console.WriteLine($"window: skipped, {reason}");
-            return 0;
+            return new BenchResult(name, 0, 0, 0, $"skipped, {reason}");
         }
 
         using var runtime = new Runtime();
-        var screen = new BenchScreen(runtime, Width, Height);
-        var options = new WindowOptions { Title = "bench", Width = Width, Height = Height, VSync = false, DrawList = _ => screen.List };
+        BenchScreen.Build(runtime);
+        var options = new WindowOptions { Title = "bench", Width = Width, Height = Height, VSync = false };
         using var host = new WindowHost(runtime, options);
         host.Open();
         for (var i = 0; i < 200; i++)
@@ -45,46 +39,54 @@ public sealed class WindowBenchmark : IBenchmark
             host.RunFrame();
         }
 
-        var raw = RawLoop.From(screen.List, host, Height);
+        var raw = RawLoop.From(host.Ui.DrawList, host, host.RenderHeight);
         for (var i = 0; i < 200; i++)
         {
             raw.Frame();
         }
 
         // Alternate short rounds so both loops see the same machine load.
-        double hostSeconds = 0;
-        double rawSeconds = 0;
+        var hostTimes = new double[rounds];
+        var rawTimes = new double[rounds];
         long hostBytes = 0;
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
-            for (var i = 0; i < FramesPerRound; i++)
+            for (var i = 0; i < framesPerRound; i++)
             {
                 host.RunFrame();
             }
 
-            hostSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            hostTimes[round] = Stopwatch.GetElapsedTime(start).TotalSeconds / framesPerRound;
             hostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
 
             start = Stopwatch.GetTimestamp();
-            for (var i = 0; i < FramesPerRound; i++)
+            for (var i = 0; i < framesPerRound; i++)
             {
                 raw.Frame();
             }
 
-            rawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            rawTimes[round] = Stopwatch.GetElapsedTime(start).TotalSeconds / framesPerRound;
         }
 
-        var frames = Rounds * FramesPerRound;
-        var ratio = hostSeconds / rawSeconds;
-        var perFrame = hostBytes / (double)frames;
-        Console.WriteLine($"window: {BenchScreen.Buttons} buttons + {BenchScreen.Texts} texts at {Width}x{Height}, {frames} frames each, vsync off");
-        Console.WriteLine($"  host {hostSeconds * 1000 / frames:0.000} ms/frame, raw Raylib {rawSeconds * 1000 / frames:0.000} ms/frame");
-        Console.WriteLine($"  ratio {ratio:0.00} (target <= {TargetRatio:0.00}) {(ratio <= TargetRatio ? "ok" : "MISSED")}");
-        Console.WriteLine($"  host allocated {perFrame:0.#} bytes/frame (target 0) {(hostBytes == 0 ? "ok" : "MISSED")}");
-        Console.WriteLine($"  text rasterisations {host.Texts.Rasterizations} (once per text)");
-        return 0;
+        var hostFrame = Median(hostTimes);
+        var rawFrame = Median(rawTimes);
+        var bytesPerFrame = hostBytes / (double)(rounds * framesPerRound);
+        return new BenchResult(
+            name,
+            1 / hostFrame,
+            bytesPerFrame,
+            hostFrame / rawFrame,
+            $"host {hostFrame * 1e3:0.000} ms/frame, raw {rawFrame * 1e3:0.000} ms/frame, {bytesPerFrame:0.##} B/frame over {rounds * framesPerRound} frames, " +
+            $"{host.Ui.DrawList.Count} commands, {host.Texts.Rasterizations} text rasterisations; targets: ratio <= 1.25, 0 B/frame");
+    }
+
+    private static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy[copy.Length / 2];
     }
 
     /// <summary>
@@ -103,7 +105,7 @@ public sealed class WindowBenchmark : IBenchmark
             var ops = new List<Op>();
             foreach (var command in list.Commands)
             {
-                if (command.Kind == DrawKind.Rectangle)
+                if (command.Kind != DrawKind.Text)
                 {
                     var (r, g, b, a) = command.Color.ToBytes();
                     var rect = new Rectangle(command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);

@@ -1,0 +1,164 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Janken.App;
+
+/// <summary>What the command line asked for, already checked.</summary>
+public sealed record Options
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public float FixedDelta { get; init; } = 1f / 60f;
+    public bool FixedDeltaGiven { get; init; }
+    public float? Seconds { get; init; }
+    public long? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? LogFile { get; init; }
+    public string? DumpSceneFile { get; init; }
+    public bool ListScenes { get; init; }
+    public string? ScriptFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public string? CheckStoryFile { get; init; }
+    public bool Help { get; init; }
+
+    private static readonly Option<string> SceneOption = new("--scene") { Description = "Start in the scene NAME.", HelpName = "NAME" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, stepping a fixed delta." };
+    private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60); in the window, use a fixed step too.", HelpName = "SECONDS" };
+    private static readonly Option<string> SecondsOption = new("--seconds") { Description = "Stop after S seconds of unscaled game time.", HelpName = "S" };
+    private static readonly Option<string> FramesOption = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+    private static readonly Option<string> SeedOption = new("--seed") { Description = "Seed the random source (replays, tests).", HelpName = "N" };
+    private static readonly Option<string> LogOption = new("--log") { Description = "Write every log entry to FILE, one line each.", HelpName = "FILE" };
+    private static readonly Option<string> DumpOption = new("--dump-scene") { Description = "At exit, write the loaded scenes' object trees to FILE.", HelpName = "FILE" };
+    private static readonly Option<bool> ListOption = new("--list-scenes") { Description = "Print the scene names and exit." };
+    private static readonly Option<string> ScriptOption = new("--script") { Description = "Play the timed input actions of FILE.", HelpName = "FILE" };
+    private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "At exit, write a PNG of the last frame to FILE (window only).", HelpName = "FILE" };
+    private static readonly Option<string> CheckStoryOption = new("--check-story") { Description = "Check a scenario file, print its errors and exit (0 clean, 2 errors).", HelpName = "FILE" };
+    private static readonly Option<bool> HelpOption = new("--help", "-h") { Description = "Show this help." };
+
+    private static readonly Option[] All =
+    [
+        SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, LogOption,
+        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, HelpOption,
+    ];
+
+    /// <summary>The usage text printed with --help and after a command-line error.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var w = new StringWriter();
+            w.WriteLine("Usage: janken [options]");
+            w.WriteLine();
+            w.WriteLine("Options:");
+            foreach (var o in All)
+            {
+                var head = o.Name + (o is Option<bool> ? string.Empty : " " + o.HelpName);
+                if (o.Aliases.Count > 0)
+                {
+                    head += ", " + string.Join(", ", o.Aliases);
+                }
+
+                w.WriteLine($"  {head,-24} {o.Description}");
+            }
+
+            return w.ToString();
+        }
+    }
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> holds one line saying what is wrong.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var root = new RootCommand("janken");
+        foreach (var o in All)
+        {
+            root.Options.Add(o);
+        }
+
+        // Our own --help replaces the built-in one, so usage goes where we say.
+        for (var i = root.Options.Count - 1; i >= 0; i--)
+        {
+            if (root.Options[i] is System.CommandLine.Help.HelpOption or VersionOption)
+            {
+                root.Options.RemoveAt(i);
+            }
+        }
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
+            return null;
+        }
+
+        error = null;
+        try
+        {
+            var fixedDt = result.GetValue(FixedDtOption);
+            return new Options
+            {
+                Scene = NonEmpty(result.GetValue(SceneOption), "--scene"),
+                Headless = result.GetValue(HeadlessOption),
+                FixedDelta = fixedDt is null ? 1f / 60f : PositiveFloat(fixedDt, "--fixed-dt", 1f),
+                FixedDeltaGiven = fixedDt is not null,
+                Seconds = result.GetValue(SecondsOption) is { } s ? NonNegativeFloat(s, "--seconds") : null,
+                Frames = result.GetValue(FramesOption) is { } f ? NonNegativeLong(f, "--frames") : null,
+                Seed = result.GetValue(SeedOption) is { } seed ? Int(seed, "--seed") : null,
+                LogFile = NonEmpty(result.GetValue(LogOption), "--log"),
+                DumpSceneFile = NonEmpty(result.GetValue(DumpOption), "--dump-scene"),
+                ListScenes = result.GetValue(ListOption),
+                ScriptFile = NonEmpty(result.GetValue(ScriptOption), "--script"),
+                ScreenshotFile = NonEmpty(result.GetValue(ScreenshotOption), "--screenshot"),
+                CheckStoryFile = NonEmpty(result.GetValue(CheckStoryOption), "--check-story"),
+                Help = result.GetValue(HelpOption),
+            };
+        }
+        catch (FormatException ex)
+        {
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    private static string? NonEmpty(string? value, string name)
+        => value is null ? null : value.Length == 0 ? throw new FormatException($"{name}: expected a value, got an empty one.") : value;
+
+    private static float PositiveFloat(string text, string name, float max)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v <= 0 || v > max)
+        {
+            throw new FormatException($"{name}: expected seconds greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
+        }
+
+        return v;
+    }
+
+    private static float NonNegativeFloat(string text, string name)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0)
+        {
+            throw new FormatException($"{name}: expected a number of seconds of 0 or more, got '{text}'.");
+        }
+
+        return v;
+    }
+
+    private static long NonNegativeLong(string text, string name)
+    {
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+        {
+            throw new FormatException($"{name}: expected a whole number of 0 or more, got '{text}'.");
+        }
+
+        return v;
+    }
+
+    private static int Int(string text, string name)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            throw new FormatException($"{name}: expected a whole number, got '{text}'.");
+        }
+
+        return v;
+    }
+}

@@ -1,0 +1,20 @@
+using Janken.Engine;
+
+namespace Janken.App.Scenes;
+
+/// <summary>Every scene of the game, registered by name, and the scene a plain start opens.</summary>
+public static class SceneCatalog
+{
+    public static string StartScene => DemoScene.Name;
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        DemoScene.Register(scenes);
+        UiDemoScene.Register(scenes);
+    }
+
+    /// <summary>Objects that live across every scene (managers a scene binding may need first).</summary>
+    public static void LoadPersistentServices(Runtime runtime)
+    {
+    }
+}

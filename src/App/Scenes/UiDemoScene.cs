@@ -1,0 +1,91 @@
+using System.Numerics;
+using Janken.Engine;
+using Janken.Engine.UI;
+
+namespace Janken.App.Scenes;
+
+/// <summary>
+/// The UI toolkit at work: a Japanese text with emoji, three buttons that change it, and a canvas group
+/// that fades and locks a panel.
+/// </summary>
+public static class UiDemoScene
+{
+    public const string Name = "UiDemo";
+
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>();
+        canvasObject.AddComponent<PointerRaycaster>();
+
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<UiEventSystem>();
+        events.AddComponent<PointerInputModule>();
+
+        var background = Element("Background", canvasObject, new(0, 0), new(1, 1));
+        background.AddComponent<Image>().Color = new Color(0.95f, 0.93f, 0.88f, 1f);
+
+        var title = Element("Title", canvasObject, new(0.05f, 0.78f), new(0.95f, 0.95f));
+        var titleLabel = title.AddComponent<Label>();
+        titleLabel.Text = "じゃんけんで勝負！✌️✊🖐️";
+        titleLabel.FontSize = 56;
+        titleLabel.Color = Color.Black;
+        titleLabel.Alignment = TextAlignment.MiddleCenter;
+
+        var message = Element("Message", canvasObject, new(0.1f, 0.55f), new(0.9f, 0.75f));
+        var messageLabel = message.AddComponent<Label>();
+        messageLabel.Text = "ボタンを押してください。\n日本語の文章と絵文字 🎉 がきれいに表示されます。";
+        messageLabel.FontSize = 28;
+        messageLabel.Color = new Color(0.15f, 0.15f, 0.2f, 1f);
+        messageLabel.Alignment = TextAlignment.MiddleCenter;
+
+        var panel = Element("Panel", canvasObject, new(0.1f, 0.15f), new(0.9f, 0.5f));
+        panel.AddComponent<Image>().Color = new Color(0.85f, 0.88f, 0.95f, 1f);
+        var group = panel.AddComponent<CanvasGroup>();
+
+        string[] hands = ["グー ✊", "チョキ ✌️", "パー 🖐️"];
+        string[] names = ["RockButton", "ScissorsButton", "PaperButton"];
+        for (var i = 0; i < hands.Length; i++)
+        {
+            var x = 0.05f + (i * 0.32f);
+            var button = Element(names[i], panel, new(x, 0.45f), new(x + 0.26f, 0.9f));
+            button.AddComponent<Image>().Color = new Color(0.8f, 0.8f, 0.8f, 1f);
+            var b = button.AddComponent<Button>();
+            var label = Element("Text", button, Vector2.Zero, Vector2.One).AddComponent<Label>();
+            label.Text = hands[i];
+            label.FontSize = 30;
+            label.Color = Color.Black;
+            label.Alignment = TextAlignment.MiddleCenter;
+            var hand = hands[i];
+            b.OnClick.AddSceneListener(() => messageLabel.Text = $"あなたは「{hand}」を選びました！");
+        }
+
+        var fade = Element("FadeButton", panel, new(0.3f, 0.08f), new(0.7f, 0.35f));
+        fade.AddComponent<Image>().Color = new Color(0.55f, 0.7f, 0.95f, 1f);
+        var fadeLabel = Element("Text", fade, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        fadeLabel.Text = "パネルを半透明にする";
+        fadeLabel.FontSize = 24;
+        fadeLabel.Color = Color.Black;
+        fadeLabel.Alignment = TextAlignment.MiddleCenter;
+        fade.AddComponent<Button>().OnClick.AddSceneListener(() =>
+        {
+            // The panel's buttons stop answering while it is faded; the fade button lives outside the group's lock.
+            group.Alpha = group.Alpha < 1f ? 1f : 0.4f;
+            group.Interactable = group.Alpha >= 1f;
+            fadeLabel.Text = group.Interactable ? "パネルを半透明にする" : "パネルを元に戻す";
+        });
+        fade.SetParent(canvasObject);
+        fade.GetComponent<RectLayout>()!.Fill(new(0.35f, 0.17f), new(0.65f, 0.25f));
+    }
+
+    private static SceneObject Element(string name, SceneObject parent, Vector2 min, Vector2 max)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent);
+        o.AddComponent<RectLayout>().Fill(min, max);
+        return o;
+    }
+}

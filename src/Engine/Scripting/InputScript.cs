@@ -1,0 +1,320 @@
+// Input scripts: timed player input for unattended runs and tests.
+//
+// A script is text, one action per line: "at <seconds> <action> <arguments>", with '#' comments and
+// blank lines. Times are unscaled seconds since the script started playing and never go backwards.
+// ScriptPlayer feeds the actions into InputState before each frame, so they reach the game exactly
+// like a player's input (a click goes through the UI event system). The format is described for
+// users in docs/input-scripts.md.
+
+using System.Globalization;
+using System.Numerics;
+
+namespace Janken.Engine.Scripting;
+
+/// <summary>A parsed input script: its actions in time order.</summary>
+public sealed class InputScript
+{
+    private const string ActionList = "click, hover, key, touch, touch-drag, wheel, screenshot, action or quit";
+
+    private readonly List<ScriptAction> actions;
+
+    private InputScript(string source, List<ScriptAction> actions)
+    {
+        Source = source;
+        this.actions = actions;
+    }
+
+    /// <summary>Where the script came from (its file name), used in messages.</summary>
+    public string Source { get; }
+
+    public IReadOnlyList<ScriptAction> Actions => actions;
+
+    /// <summary>Reads a script file; throws <see cref="InputScriptException"/> listing every malformed line.</summary>
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Parses script text; throws <see cref="InputScriptException"/> listing every malformed line.</summary>
+    public static InputScript Parse(string text, string source = "script")
+        => TryParse(text, source, out var script, out var errors) ? script : throw new InputScriptException(errors);
+
+    /// <summary>Parses script text; on failure <paramref name="errors"/> holds one "source:line: problem" per malformed line.</summary>
+    public static bool TryParse(
+        string text,
+        string source,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputScript? script,
+        out IReadOnlyList<string> errors)
+    {
+        var list = new List<ScriptAction>();
+        var problems = new List<string>();
+        var tokens = new List<string>();
+        var lastTime = 0.0;
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var lineNumber = i + 1;
+            var line = lines[i].TrimEnd('\r');
+            var problem = Tokenize(line, tokens, out var content);
+            if (problem is null && tokens.Count == 0)
+            {
+                continue;
+            }
+
+            ScriptAction action = default;
+            problem ??= ParseLine(tokens, lineNumber, content, out action);
+            if (problem is null && action.Time < lastTime)
+            {
+                problem = $"time {Format(action.Time)} is earlier than the line before ({Format(lastTime)}); lines must be in time order";
+            }
+
+            if (problem is not null)
+            {
+                problems.Add($"{source}:{lineNumber}: {problem}");
+                continue;
+            }
+
+            lastTime = action.Time;
+            list.Add(action);
+        }
+
+        errors = problems;
+        script = problems.Count == 0 ? new InputScript(source, list) : null;
+        return script is not null;
+    }
+
+    private static string? ParseLine(List<string> t, int line, string content, out ScriptAction action)
+    {
+        action = default;
+        if (!string.Equals(t[0], "at", StringComparison.Ordinal))
+        {
+            return $"expected \"at <seconds> <action> ...\", got \"{t[0]}\"";
+        }
+
+        if (t.Count < 2)
+        {
+            return "missing time after \"at\"";
+        }
+
+        if (!TryNumber(t[1], out var time))
+        {
+            return $"\"{t[1]}\" is not a time in seconds";
+        }
+
+        if (time < 0)
+        {
+            return $"time {t[1]} is negative";
+        }
+
+        if (t.Count < 3)
+        {
+            return $"missing action after the time (one of {ActionList})";
+        }
+
+        var verb = t[2];
+        var argCount = t.Count - 3;
+        var a = new ScriptAction(time, default, line, content);
+        switch (verb)
+        {
+            case "click":
+            case "hover":
+                if (argCount != 1)
+                {
+                    return $"{verb} needs one object name (quote names with spaces)";
+                }
+
+                action = a with { Kind = verb == "click" ? ScriptActionKind.Click : ScriptActionKind.Hover, Target = t[3] };
+                return null;
+
+            case "key":
+                {
+                    if (argCount != 1 && argCount != 3)
+                    {
+                        return "key needs a key name, optionally followed by \"hold <seconds>\"";
+                    }
+
+                    if (!TryKey(t[3], out var key))
+                    {
+                        return $"unknown key \"{t[3]}\"";
+                    }
+
+                    var hold = 0.0;
+                    if (argCount == 3)
+                    {
+                        if (t[4] != "hold")
+                        {
+                            return $"expected \"hold <seconds>\" after the key, got \"{t[4]}\"";
+                        }
+
+                        if (!TryNumber(t[5], out hold) || hold <= 0)
+                        {
+                            return $"\"{t[5]}\" is not a hold time in seconds above 0";
+                        }
+                    }
+
+                    action = a with { Kind = ScriptActionKind.Key, Key = key, Duration = (float)hold };
+                    return null;
+                }
+
+            case "touch":
+                {
+                    if (argCount != 1)
+                    {
+                        return "touch needs one point x,y in pixels";
+                    }
+
+                    if (!TryPoint(t[3], out var at))
+                    {
+                        return NotAPoint(t[3]);
+                    }
+
+                    action = a with { Kind = ScriptActionKind.Touch, From = at };
+                    return null;
+                }
+
+            case "touch-drag":
+                {
+                    if (argCount != 3)
+                    {
+                        return "touch-drag needs <x,y> <x,y> <seconds>";
+                    }
+
+                    if (!TryPoint(t[3], out var from))
+                    {
+                        return NotAPoint(t[3]);
+                    }
+
+                    if (!TryPoint(t[4], out var to))
+                    {
+                        return NotAPoint(t[4]);
+                    }
+
+                    if (!TryNumber(t[5], out var duration) || duration < 0)
+                    {
+                        return $"\"{t[5]}\" is not a duration in seconds";
+                    }
+
+                    action = a with { Kind = ScriptActionKind.TouchDrag, From = from, To = to, Duration = (float)duration };
+                    return null;
+                }
+
+            case "wheel":
+                {
+                    if (argCount != 1 || !TryNumber(t[3], out var amount))
+                    {
+                        return "wheel needs one number (positive is away from the user)";
+                    }
+
+                    action = a with { Kind = ScriptActionKind.Wheel, Amount = (float)amount };
+                    return null;
+                }
+
+            case "screenshot":
+                if (argCount != 1)
+                {
+                    return "screenshot needs one file path";
+                }
+
+                action = a with { Kind = ScriptActionKind.Screenshot, Target = t[3] };
+                return null;
+
+            case "action":
+                if (argCount != 2)
+                {
+                    return "action needs a component type and an action name, e.g. action SceneSetup \"Setup Scene\"";
+                }
+
+                action = a with { Kind = ScriptActionKind.Action, Target = t[3], Argument = t[4] };
+                return null;
+
+            case "quit":
+                if (argCount != 0)
+                {
+                    return "quit takes no arguments";
+                }
+
+                action = a with { Kind = ScriptActionKind.Quit };
+                return null;
+
+            default:
+                return $"unknown action \"{verb}\" (expected {ActionList})";
+        }
+    }
+
+    /// <summary>Splits a line into words; "double quotes" group words, '#' outside quotes starts a comment.</summary>
+    private static string? Tokenize(string line, List<string> tokens, out string content)
+    {
+        tokens.Clear();
+        content = line.Trim();
+        var i = 0;
+        while (i < line.Length)
+        {
+            var c = line[i];
+            if (char.IsWhiteSpace(c))
+            {
+                i++;
+                continue;
+            }
+
+            if (c == '#')
+            {
+                content = line[..i].Trim();
+                break;
+            }
+
+            if (c == '"')
+            {
+                var end = line.IndexOf('"', i + 1);
+                if (end < 0)
+                {
+                    return "unterminated quote";
+                }
+
+                tokens.Add(line[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+
+            var start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '"' && line[i] != '#')
+            {
+                i++;
+            }
+
+            tokens.Add(line[start..i]);
+        }
+
+        return null;
+    }
+
+    private static bool TryNumber(string s, out double value)
+        => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    private static bool TryPoint(string s, out Vector2 point)
+    {
+        point = default;
+        var comma = s.IndexOf(',');
+        if (comma < 0 || !TryNumber(s[..comma], out var x) || !TryNumber(s[(comma + 1)..], out var y))
+        {
+            return false;
+        }
+
+        point = new Vector2((float)x, (float)y);
+        return true;
+    }
+
+    private static string NotAPoint(string s) => $"\"{s}\" is not a point x,y in pixels";
+
+    private static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = Key.Digit0 + (name[0] - '0');
+            return true;
+        }
+
+        return name.Length > 0 && char.IsAsciiLetter(name[0])
+            && Enum.TryParse(name, ignoreCase: true, out key)
+            && key is not Key.None and not Key.Count;
+    }
+
+    private static string Format(double seconds) => seconds.ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Janken.Engine.Scripting;
+
+public enum ScriptActionKind
+{
+    /// <summary>Pointer down on a named UI element, up on the next frame.</summary>
+    Click,
+
+    /// <summary>Mouse moved over a named UI element.</summary>
+    Hover,
+
+    /// <summary>A key pressed for one frame, or held for <see cref="ScriptAction.Duration"/> seconds.</summary>
+    Key,
+
+    /// <summary>A tap of touch 0 at <see cref="ScriptAction.From"/>.</summary>
+    Touch,
+
+    /// <summary>Touch 0 from <see cref="ScriptAction.From"/> to <see cref="ScriptAction.To"/> over <see cref="ScriptAction.Duration"/>.</summary>
+    TouchDrag,
+
+    /// <summary>Mouse wheel by <see cref="ScriptAction.Amount"/>.</summary>
+    Wheel,
+
+    /// <summary>A screenshot to <see cref="ScriptAction.Target"/>, taken by the host.</summary>
+    Screenshot,
+
+    /// <summary>A debug action: component type <see cref="ScriptAction.Target"/>, action <see cref="ScriptAction.Argument"/>.</summary>
+    Action,
+
+    /// <summary>Asks the runtime to quit.</summary>
+    Quit,
+}
+
+/// <summary>
+/// One line of an input script: when (unscaled seconds since the script started), what, and where it
+/// came from (for messages).
+/// </summary>
+public readonly record struct ScriptAction(double Time, ScriptActionKind Kind, int Line, string Text)
+{
+    /// <summary>Object name (click, hover), file path (screenshot) or component type name (action).</summary>
+    public string Target { get; init; } = string.Empty;
+
+    /// <summary>The debug action's name.</summary>
+    public string Argument { get; init; } = string.Empty;
+
+    public Key Key { get; init; }
+
+    /// <summary>Key hold (0: one frame) or drag length, in seconds.</summary>
+    public float Duration { get; init; }
+
+    /// <summary>Touch position, or where a drag starts (pixels, y up).</summary>
+    public Vector2 From { get; init; }
+
+    /// <summary>Where a drag ends (pixels, y up).</summary>
+    public Vector2 To { get; init; }
+
+    /// <summary>Wheel movement.</summary>
+    public float Amount { get; init; }
+}

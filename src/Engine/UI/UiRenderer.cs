@@ -1,0 +1,47 @@
+using Janken.Engine.Rendering;
+
+namespace Janken.Engine.UI;
+
+/// <summary>
+/// Turns the canvases of a runtime into draw commands. Each image becomes a rectangle (no sprite) or a
+/// sprite command, coloured image colour × the state tint of the button driving it × canvas-group alpha;
+/// each label with text becomes a text command in its colour (alpha × group alpha). Commands point at
+/// their element (<see cref="DrawCommand.Source"/>) and carry its <see cref="Graphic.Version"/>.
+/// Reuses its buffers: no allocation per frame once warmed up. Most hosts use <see cref="UiLayer"/>.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly UiFrame frame = new();
+
+    /// <summary>
+    /// Lays out every enabled canvas (updating each <see cref="RectLayout.LastRect"/>) and appends its
+    /// commands to <paramref name="list"/>, back to front; the list is not cleared first.
+    /// Call from the draw phase (<see cref="Runtime.Drawing"/>) or between frames.
+    /// </summary>
+    public void Build(Runtime runtime, DrawList list)
+    {
+        frame.Collect(runtime);
+        for (var i = 0; i < frame.Count; i++)
+        {
+            ref readonly var e = ref frame[i];
+            switch (e.Graphic)
+            {
+                case Image image:
+                    {
+                        var color = image.Color * image.ButtonTint();
+                        color = color.WithAlpha(color.A * e.Alpha);
+                        var kind = image.Sprite is null ? DrawKind.Rectangle : DrawKind.Sprite;
+                        list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                        break;
+                    }
+
+                case Label label when label.Text.Length > 0:
+                    {
+                        var color = label.Color.WithAlpha(label.Color.A * e.Alpha);
+                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                        break;
+                    }
+            }
+        }
+    }
+}

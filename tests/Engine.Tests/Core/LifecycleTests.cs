@@ -1,0 +1,198 @@
+using Janken.Engine;
+
+namespace Janken.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [ExecutionOrder(-5)]
+    private sealed class Early : Recording;
+
+    [ExecutionOrder(10)]
+    private sealed class Late : Recording;
+
+    private sealed class Plain : Recording;
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void ComponentOnActiveObjectRunsTheWholeLifecycleInOrder()
+    {
+        using var rig = new Rig();
+        var c = rig.Add<Plain>("A", r => r.Calls = rig.Calls);
+        // Created and enabled before the fields were set above, so record from here on.
+        rig.Calls.Clear();
+        rig.Step();
+        c.Enabled = false;
+        c.Enabled = true;
+        rig.Step();
+        SceneObject.DestroyImmediate(c.Object);
+
+        Assert.Equal(
+            ["A:FirstFrame", "A:Frame", "A:LateFrame", "A:Disabled", "A:Enabled", "A:Frame", "A:LateFrame", "A:Disabled", "A:Destroyed"],
+            rig.Calls);
+    }
+
+    [Fact]
+    public void ComponentUnderInactiveParentWaitsForActivation()
+    {
+        using var rig = new Rig();
+        var parent = new SceneObject("Parent", rig.Runtime);
+        parent.SetActive(false);
+        var child = new SceneObject("Child", rig.Runtime);
+        child.SetParent(parent);
+        var c = new Plain { Calls = rig.Calls };
+        child.AddComponent(c);
+        rig.Step(2);
+        Assert.Empty(rig.Calls);
+
+        parent.SetActive(true);
+        Assert.Equal(["Child:Created", "Child:Enabled"], rig.Calls);
+        rig.Step();
+        Assert.Equal(["Child:Created", "Child:Enabled", "Child:FirstFrame", "Child:Frame", "Child:LateFrame"], rig.Calls);
+
+        rig.Calls.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["Child:Disabled"], rig.Calls);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ComponentCreatedDuringAFrameStartsAtTheNextFrameAfterItsEndOfFrameWaits()
+    {
+        using var rig = new Rig();
+        Plain? spawned = null;
+        var spawner = rig.Add<Plain>("Spawner");
+        spawner.RecordFrames = false;
+        spawner.OnFrameDo = self =>
+        {
+            if (spawned is not null)
+            {
+                return;
+            }
+
+            var o = new SceneObject("Spawned", rig.Runtime);
+            spawned = new Plain { Calls = rig.Calls };
+            o.AddComponent(spawned);
+            self.StartSequence(EndOfFrameNote(rig.Calls));
+        };
+
+        rig.Step();
+        Assert.Equal(["Spawned:Created", "Spawned:Enabled", "wiring at end of frame"], rig.Calls);
+        rig.Step();
+        Assert.Equal(
+            ["Spawned:Created", "Spawned:Enabled", "wiring at end of frame", "Spawned:FirstFrame", "Spawned:Frame", "Spawned:LateFrame"],
+            rig.Calls);
+    }
+
+    private static IEnumerator<Wait> EndOfFrameNote(List<string> calls)
+    {
+        yield return Wait.EndOfFrame;
+        calls.Add("wiring at end of frame");
+    }
+
+    [Fact]
+    public void BatchesFollowExecutionOrderThenCreationOrder()
+    {
+        using var rig = new Rig();
+        var root = new SceneObject("Root", rig.Runtime);
+        root.SetActive(false);
+        foreach (var (name, c) in new (string, Recording)[] { ("late", new Late()), ("plain1", new Plain()), ("early", new Early()), ("plain2", new Plain()) })
+        {
+            var o = new SceneObject(name, rig.Runtime);
+            o.SetParent(root);
+            c.Calls = rig.Calls;
+            c.RecordFrames = false;
+            o.AddComponent(c);
+        }
+
+        root.SetActive(true);
+        rig.Step();
+        Assert.Equal(
+            [
+                "early:Created", "early:Enabled", "plain1:Created", "plain1:Enabled", "plain2:Created", "plain2:Enabled", "late:Created", "late:Enabled",
+                "early:FirstFrame", "plain1:FirstFrame", "plain2:FirstFrame", "late:FirstFrame",
+            ],
+            rig.Calls);
+    }
+
+    [Fact]
+    public void DestroyWaitsForTheEndOfTheFrameButDestroyImmediateDoesNot()
+    {
+        using var rig = new Rig();
+        var parent = new SceneObject("Parent", rig.Runtime);
+        var child = new SceneObject("Child", rig.Runtime);
+        child.SetParent(parent);
+        var childComponent = child.AddComponent<Plain>();
+        var liveDuringFrame = false;
+        var watcher = rig.Add<Plain>("Watcher");
+        watcher.OnFrameDo = _ =>
+        {
+            if (rig.Runtime.Time.FrameCount == 1)
+            {
+                SceneObject.Destroy(parent);
+                liveDuringFrame = parent.IsLive() && rig.Runtime.FindObject("Child") is not null;
+            }
+        };
+
+        rig.Step();
+        Assert.True(liveDuringFrame);
+        Assert.False(parent.IsLive());
+        Assert.False(child.IsLive());
+        Assert.False(childComponent.IsLive());
+        Assert.Null(rig.Runtime.FindObjectIncludingInactive("Child"));
+
+        var other = new SceneObject("Other", rig.Runtime);
+        SceneObject.DestroyImmediate(other);
+        Assert.False(other.IsLive());
+        Assert.Null(rig.Runtime.FindObjectIncludingInactive("Other"));
+    }
+
+    [Fact]
+    public void AnExceptionIsLoggedWithTypeAndObjectAndTheFrameGoesOn()
+    {
+        using var rig = new Rig();
+        rig.Add<Thrower>("Faulty");
+        var after = rig.Add<Plain>("After", r => r.Calls = rig.Calls);
+        rig.Calls.Clear();
+        rig.Step(2);
+
+        var errors = rig.Log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("Thrower", errors[0]);
+        Assert.Contains("\"Faulty\"", errors[0]);
+        Assert.Contains("boom", errors[0]);
+        Assert.Equal(2, rig.Calls.Count(c => c == "After:Frame"));
+    }
+
+    [Fact]
+    public void DisabledBeforeItsFirstFrameStartsWhenEnabledAgain()
+    {
+        using var rig = new Rig();
+        var c = rig.Add<Plain>("A");
+        c.Calls = rig.Calls;
+        c.Enabled = false;
+        rig.Step(2);
+        Assert.Equal(["A:Disabled"], rig.Calls);
+        c.Enabled = true;
+        rig.Step();
+        Assert.Equal(["A:Disabled", "A:Enabled", "A:FirstFrame", "A:Frame", "A:LateFrame"], rig.Calls);
+    }
+
+    [Fact]
+    public void LiveChecksTreatNullAndDestroyedAlike()
+    {
+        using var rig = new Rig();
+        Plain? none = null;
+        var c = rig.Add<Plain>("A");
+        Assert.False(none.IsLive());
+        Assert.True(c.IsLive());
+        SceneObject.DestroyImmediate(c);
+        Assert.False(c.IsLive());
+        Assert.True(c.Object.IsLive());
+        Assert.Null(c.Object.GetComponent<Plain>());
+    }
+}

@@ -1,0 +1,191 @@
+using Janken.Engine;
+
+namespace Janken.Engine.Tests.Sequences;
+
+public class SequenceTests
+{
+    private sealed class Owner : Behaviour;
+
+    private static IEnumerator<Wait> Steps(List<string> log, Wait wait, int count = 1)
+    {
+        log.Add("first");
+        for (var i = 0; i < count; i++)
+        {
+            yield return wait;
+            log.Add("resumed");
+        }
+    }
+
+    private static (Rig rig, Owner owner, List<string> log) Setup()
+    {
+        var rig = new Rig();
+        var owner = rig.Add<Owner>("Owner");
+        rig.Step();
+        return (rig, owner, new List<string>());
+    }
+
+    [Fact]
+    public void TheFirstStepRunsInsideTheStartCall()
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        owner.StartSequence(Steps(log, Wait.NextFrame));
+        Assert.Equal(["first"], log);
+        rig.Step();
+        Assert.Equal(["first", "resumed"], log);
+    }
+
+    public static TheoryData<string, float, float, long> SecondsCases => new()
+    {
+        // wait kind, time scale, seconds, frames after the start until the step resumes
+        { "scaled", 1f, 0.5f, 30 },
+        { "scaled", 2f, 0.5f, 15 },
+        { "scaled", 1f, 0f, 1 },
+        { "unscaled", 0f, 0.5f, 30 },
+        { "unscaled", 1f, 1f, 60 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondsCases))]
+    public void SecondsWaitsResumeOnTheExactFrame(string kind, float timeScale, float seconds, long expectedFrames)
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        rig.Runtime.Time.TimeScale = timeScale;
+        var startFrame = rig.Runtime.Time.FrameCount;
+        var wait = kind == "scaled" ? Wait.Seconds(seconds) : Wait.UnscaledSeconds(seconds);
+        owner.StartSequence(Steps(log, wait));
+
+        Assert.True(rig.Host.StepUntil(() => log.Count == 2, 1000));
+        Assert.Equal(expectedFrames, rig.Runtime.Time.FrameCount - startFrame);
+    }
+
+    [Fact]
+    public void TimeScaleZeroHoldsSecondsWaitsWhileFrameWaitsResume()
+    {
+        var (rig, owner, _) = Setup();
+        using var __ = rig;
+        var seconds = new List<string>();
+        var frames = new List<string>();
+        owner.StartSequence(Steps(seconds, Wait.Seconds(0.1f)));
+        owner.StartSequence(Steps(frames, Wait.NextFrame, 3));
+        rig.Runtime.Time.TimeScale = 0;
+        rig.Step(120);
+        Assert.Equal(["first"], seconds);
+        Assert.Equal(["first", "resumed", "resumed", "resumed"], frames);
+
+        rig.Runtime.Time.TimeScale = 1;
+        rig.Step(6);
+        Assert.Equal(["first", "resumed"], seconds);
+    }
+
+    [Fact]
+    public void EndOfFrameResumesAfterLateCallsInTheSameFrame()
+    {
+        using var rig = new Rig();
+        var order = new List<string>();
+        var rec = rig.Add<Recording>("R");
+        rec.Calls = order;
+        rec.OnFirstFrameDo = self => self.StartSequence(EndOfFrame(order));
+        rig.Step();
+        Assert.Equal(["R:FirstFrame", "R:Frame", "R:LateFrame", "end of frame"], order);
+    }
+
+    private static IEnumerator<Wait> EndOfFrame(List<string> order)
+    {
+        yield return Wait.EndOfFrame;
+        order.Add("end of frame");
+    }
+
+    [Fact]
+    public void NestedSequencesRunOnTheSameOwnerAndResumeTheParent()
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        owner.StartSequence(Outer(log));
+        Assert.Equal(["outer start", "inner start"], log);
+        rig.Step(2);
+        Assert.Equal(["outer start", "inner start", "inner end", "outer end"], log);
+        Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
+    }
+
+    private static IEnumerator<Wait> Outer(List<string> log)
+    {
+        log.Add("outer start");
+        yield return Wait.For(Inner(log));
+        log.Add("outer end");
+    }
+
+    private static IEnumerator<Wait> Inner(List<string> log)
+    {
+        log.Add("inner start");
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        log.Add("inner end");
+    }
+
+    public static TheoryData<string> Stoppers => new() { "disable", "destroy", "deactivate parent", "handle", "stop all" };
+
+    [Theory]
+    [MemberData(nameof(Stoppers))]
+    public void ASequenceStopsWithItsOwner(string how)
+    {
+        using var rig = new Rig();
+        var parent = new SceneObject("Parent", rig.Runtime);
+        var child = new SceneObject("Child", rig.Runtime);
+        child.SetParent(parent);
+        var owner = child.AddComponent<Owner>();
+        var log = new List<string>();
+        var sequence = owner.StartSequence(Outer(log));
+
+        switch (how)
+        {
+            case "disable": owner.Enabled = false; break;
+            case "destroy": SceneObject.DestroyImmediate(child); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "handle": sequence.Stop(); break;
+            case "stop all": owner.StopAllSequences(); break;
+        }
+
+        if (how is "disable" or "deactivate parent")
+        {
+            owner.Enabled = true;
+            parent.SetActive(true);
+        }
+
+        rig.Step(5);
+        Assert.Equal(["outer start", "inner start"], log);
+        Assert.False(sequence.IsRunning);
+        Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
+    }
+
+    [Fact]
+    public void AnExceptionInAStepIsLoggedAndEndsOnlyThatSequence()
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        owner.StartSequence(Failing());
+        owner.StartSequence(Steps(log, Wait.NextFrame));
+        rig.Step();
+        Assert.Single(rig.Log.Messages(LogLevel.Error), m => m.Contains("Owner") && m.Contains("sequence") && m.Contains("bad step"));
+        Assert.Equal(["first", "resumed"], log);
+    }
+
+    private static IEnumerator<Wait> Failing()
+    {
+        yield return Wait.NextFrame;
+        throw new InvalidOperationException("bad step");
+    }
+
+    [Fact]
+    public void StartingOnAnInactiveOwnerWarnsAndDoesNothing()
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        owner.Object.SetActive(false);
+        var s = owner.StartSequence(Steps(log, Wait.NextFrame));
+        Assert.False(s.IsRunning);
+        Assert.Empty(log);
+        Assert.Single(rig.Log.Messages(LogLevel.Warning));
+    }
+}

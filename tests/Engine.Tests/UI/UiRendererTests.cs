@@ -1,0 +1,244 @@
+using System.Numerics;
+using Janken.Engine.Rendering;
+using Janken.Engine.UI;
+
+namespace Janken.Engine.Tests.UI;
+
+public class UiRendererTests
+{
+    private static readonly Color LightGrey = new(0.8f, 0.8f, 0.8f, 1f);
+
+    /// <summary>The game's standard screen: texts, then four buttons, the last one hidden.</summary>
+    private static void BuildStandardScreen(UiFixture ui)
+    {
+        var panel = ui.Element("MainPanel", ui.Canvas, Vector2.Zero, Vector2.One);
+        Text(ui, panel, "TitleText", new(0.1f, 0.8f), new(0.9f, 0.95f), "ジャンケンゲーム", 48, Color.Black, TextAlignment.MiddleCenter);
+        Text(ui, panel, "PlayerScore", new(0.1f, 0.7f), new(0.4f, 0.75f), "あなた: 0", 24, Color.Blue, null);
+        Text(ui, panel, "ComputerScore", new(0.6f, 0.7f), new(0.9f, 0.75f), "コンピューター: 0", 24, Color.Red, null);
+        Text(ui, panel, "RoundText", new(0.1f, 0.6f), new(0.9f, 0.65f), "ラウンド: 1/5", 20, Color.Black, TextAlignment.MiddleCenter);
+        Text(ui, panel, "ResultText", new(0.1f, 0.4f), new(0.9f, 0.55f), "ジャンケンを選んでください！", 20, Color.Black, TextAlignment.MiddleCenter);
+        ui.Button("RockButton", panel, new(0.1f, 0.25f), new(0.3f, 0.35f), "グー");
+        ui.Button("PaperButton", panel, new(0.4f, 0.25f), new(0.6f, 0.35f), "パー");
+        ui.Button("ScissorsButton", panel, new(0.7f, 0.25f), new(0.9f, 0.35f), "チョキ");
+        ui.Button("RestartButton", panel, new(0.1f, 0.1f), new(0.3f, 0.2f), "リスタート").Object.SetActive(false);
+    }
+
+    private static void Text(UiFixture ui, SceneObject parent, string name, Vector2 min, Vector2 max, string text, int size, Color color, TextAlignment? alignment)
+    {
+        var label = ui.Element(name, parent, min, max).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        if (alignment is { } a)
+        {
+            label.Alignment = a;
+        }
+    }
+
+    private static string Describe(in DrawCommand c) => c.Source switch
+    {
+        Label l => $"{l.Object.Name}:{c.Kind}:{l.Text}",
+        Image i => $"{i.Object.Name}:{c.Kind}",
+        _ => c.Kind.ToString(),
+    };
+
+    private static List<string> Describe(DrawList list)
+    {
+        var all = new List<string>();
+        foreach (var c in list.Commands)
+        {
+            all.Add(Describe(c));
+        }
+
+        return all;
+    }
+
+    private static DrawCommand CommandFor(DrawList list, object source)
+    {
+        foreach (var c in list.Commands)
+        {
+            if (c.Source == source)
+            {
+                return c;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException($"no command for {source}");
+    }
+
+    [Fact]
+    public void StandardScreenDrawsTextsThenButtonsWithTheirLabelsOnTop()
+    {
+        using var ui = new UiFixture();
+        BuildStandardScreen(ui);
+        ui.Host.Step();
+
+        Assert.Equal(
+            [
+                "TitleText:Text:ジャンケンゲーム",
+                "PlayerScore:Text:あなた: 0",
+                "ComputerScore:Text:コンピューター: 0",
+                "RoundText:Text:ラウンド: 1/5",
+                "ResultText:Text:ジャンケンを選んでください！",
+                "RockButton:Rectangle",
+                "Text:Text:グー",
+                "PaperButton:Rectangle",
+                "Text:Text:パー",
+                "ScissorsButton:Rectangle",
+                "Text:Text:チョキ",
+            ],
+            Describe(ui.Host.Ui.DrawList));
+
+        var rock = ui.Runtime.FindObject("RockButton")!;
+        var rockImage = CommandFor(ui.Host.Ui.DrawList, rock.GetComponent<Image>()!);
+        Assert.Equal(new ScreenRect(128, 180, 256, 72), rockImage.Rect);
+        Assert.Equal(LightGrey, rockImage.Color);
+
+        var rockLabel = rock.FindChild("Text")!.GetComponent<Label>()!;
+        var labelCommand = CommandFor(ui.Host.Ui.DrawList, rockLabel);
+        Assert.Equal(rockImage.Rect, labelCommand.Rect);
+        Assert.Equal(Color.Black, labelCommand.Color);
+        Assert.Equal(rockLabel.Version, labelCommand.Version);
+
+        var player = CommandFor(ui.Host.Ui.DrawList, ui.Runtime.FindObject("PlayerScore")!.GetComponent<Label>()!);
+        Assert.Equal(Color.Blue, player.Color);
+        Assert.Equal(TextAlignment.UpperLeft, ((Label)player.Source!).Alignment);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(2560, 1440, 2f)]
+    public void TextCommandsCarryTheCanvasScaleFactor(int width, int height, float scale)
+    {
+        using var ui = new UiFixture(width, height);
+        BuildStandardScreen(ui);
+        ui.Host.Step();
+        var title = CommandFor(ui.Host.Ui.DrawList, ui.Runtime.FindObject("TitleText")!.GetComponent<Label>()!);
+        Assert.Equal(scale, title.Scale, 5);
+        Assert.Equal(0.1f * width, title.Rect.X, 2);
+        Assert.Equal(0.8f * width, title.Rect.Width, 2);
+    }
+
+    [Fact]
+    public void CanvasesDrawInSortOrderThenHierarchyOrder()
+    {
+        using var ui = new UiFixture();
+        var front = ui.MakeCanvas("Front", sortOrder: 5);
+        var middle = ui.MakeCanvas("Middle", sortOrder: 0);
+        ui.Panel("InFront", front, Vector2.Zero, Vector2.One);
+        ui.Panel("InMiddle", middle, Vector2.Zero, Vector2.One);
+        ui.Panel("InFirst", ui.Canvas, Vector2.Zero, Vector2.One);
+        ui.Host.Step();
+        Assert.Equal(["InFirst:Rectangle", "InMiddle:Rectangle", "InFront:Rectangle"], Describe(ui.Host.Ui.DrawList));
+    }
+
+    [Fact]
+    public void InactiveObjectsDisabledGraphicsDisabledCanvasesAndEmptyTextsAreNotDrawn()
+    {
+        using var ui = new UiFixture();
+        ui.Panel("Shown", ui.Canvas, Vector2.Zero, Vector2.One);
+        ui.Panel("Hidden", ui.Canvas, Vector2.Zero, Vector2.One).Object.SetActive(false);
+        ui.Panel("Off", ui.Canvas, Vector2.Zero, Vector2.One).Enabled = false;
+        ui.Element("Empty", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        var parentHidden = ui.Element("ParentHidden", ui.Canvas, Vector2.Zero, Vector2.One);
+        ui.Panel("UnderHidden", parentHidden, Vector2.Zero, Vector2.One);
+        parentHidden.SetActive(false);
+        var offCanvas = ui.MakeCanvas("OffCanvas");
+        ui.Panel("OnOffCanvas", offCanvas, Vector2.Zero, Vector2.One);
+        offCanvas.GetComponent<Canvas>()!.Enabled = false;
+
+        ui.Host.Step();
+        Assert.Equal(["Shown:Rectangle"], Describe(ui.Host.Ui.DrawList));
+    }
+
+    public static TheoryData<string, Color> TintCases => new()
+    {
+        { "normal", LightGrey },
+        { "highlighted", LightGrey * new Color(0.96f, 0.96f, 0.96f, 1f) },
+        { "not interactable", LightGrey * new Color(0.78f, 0.78f, 0.78f, 0.5f) },
+        { "group not interactable", LightGrey * new Color(0.78f, 0.78f, 0.78f, 0.5f) },
+        { "group alpha", new Color(0.8f, 0.8f, 0.8f, 0.25f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TintCases))]
+    public void ButtonImagesAreTintedByStateAndFadedByGroups(string setup, Color expected)
+    {
+        using var ui = new UiFixture();
+        var panel = ui.Element("Panel", ui.Canvas, Vector2.Zero, Vector2.One);
+        var button = ui.Button("B", panel, new(0.1f, 0.1f), new(0.3f, 0.3f));
+        var label = button.Object.FindChild("Text")!.GetComponent<Label>()!;
+        var labelAlpha = 1f;
+        switch (setup)
+        {
+            case "highlighted":
+                ui.Mouse(ui.CentreOf(button.Object), down: false);
+                break;
+            case "not interactable":
+                button.Interactable = false;
+                break;
+            case "group not interactable":
+                panel.AddComponent<CanvasGroup>().Interactable = false;
+                break;
+            case "group alpha":
+                panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+                button.Object.AddComponent<CanvasGroup>().Alpha = 0.5f;
+                labelAlpha = 0.25f;
+                break;
+        }
+
+        ui.Host.Step();
+        var list = ui.Host.Ui.DrawList;
+        var image = CommandFor(list, button.GetComponent<Image>()!);
+        Assert.Equal(expected.R, image.Color.R, 4);
+        Assert.Equal(expected.A, image.Color.A, 4);
+        Assert.Equal(labelAlpha, CommandFor(list, label).Color.A, 4);
+    }
+
+    [Fact]
+    public void ATargetImageOnAnotherObjectTakesTheTint()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Element("B", ui.Canvas, new(0.1f, 0.1f), new(0.3f, 0.3f)).AddComponent<Button>();
+        var target = ui.Panel("Face", button.Object, Vector2.Zero, Vector2.One);
+        button.TargetImage = target;
+        button.Interactable = false;
+        ui.Host.Step();
+        Assert.Equal(0.5f, CommandFor(ui.Host.Ui.DrawList, target).Color.A, 4);
+    }
+
+    [Fact]
+    public void ScaledElementsReportTheirScaleAndVanishAtZero()
+    {
+        using var ui = new UiFixture();
+        var grow = ui.Element("Grow", ui.Canvas, new(0.25f, 0.25f), new(0.75f, 0.75f));
+        var label = ui.Element("Label", grow, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        label.Text = "hello";
+        grow.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+        ui.Host.Step();
+        var text = CommandFor(ui.Host.Ui.DrawList, label);
+        Assert.Equal(0.5f, text.ContentScaleX, 5);
+        Assert.Equal(new ScreenRect(480, 270, 320, 180), text.Rect);
+
+        grow.Transform.LocalScale = Vector3.Zero;
+        ui.Host.Step();
+        Assert.Equal(0, ui.Host.Ui.DrawList.Count);
+    }
+
+    [Fact]
+    public void SpritesAndTextChangesShowInKindAndVersion()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Panel("Pic", ui.Canvas, Vector2.Zero, Vector2.One);
+        image.Sprite = new Sprite("hand.png");
+        var label = ui.Element("Line", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        label.Text = "a";
+        ui.Host.Step();
+        var before = CommandFor(ui.Host.Ui.DrawList, label).Version;
+        Assert.Equal(DrawKind.Sprite, CommandFor(ui.Host.Ui.DrawList, image).Kind);
+
+        label.Text = "b";
+        ui.Host.Step();
+        Assert.NotEqual(before, CommandFor(ui.Host.Ui.DrawList, label).Version);
+    }
+}
