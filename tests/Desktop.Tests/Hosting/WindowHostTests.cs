@@ -176,6 +176,117 @@ public sealed class WindowHostTests : IDisposable
         AssertColour(Color.Green, shot.GetPixel(550, Height - 150));
     }
 
+    [SkippableFact]
+    public void ScaledElementsAreDrawnAsScaledPictures()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var file = Path.Combine(folder, "halves.png");
+        WriteHalves(file, top: SKColors.Red, bottom: SKColors.Blue);
+        var mirrored = new SceneObject("Mirrored").AddComponent<Image>();
+        mirrored.Sprite = new Sprite(file);
+        var label = MakeLabel("あいう", 24);
+        ui.Rectangle(new ScreenRect(0, 0, Width, Height), Color.White)
+          .Text(new ScreenRect(20, 250, 200, 50), label)
+          .Text(new ScreenRect(20, 100, 400, 100), label, contentScaleX: 2f, contentScaleY: 2f)
+          .Sprite(new ScreenRect(500, 100, 100, 100), mirrored, contentScaleY: -1f);
+
+        using var shot = RunAndCapture(frames: 2, out _);
+
+        // The same text element at twice the scale covers twice the width (one texture, drawn larger).
+        var plain = InkWidth(shot, new SKRectI(0, Height - 300, Width / 2, Height - 250));
+        var doubled = InkWidth(shot, new SKRectI(0, Height - 200, Width / 2, Height - 100));
+        Assert.InRange(doubled / (double)plain, 1.9, 2.1);
+        AssertColour(Color.Blue, shot.GetPixel(550, Height - 190));
+        AssertColour(Color.Red, shot.GetPixel(550, Height - 110));
+    }
+
+    [SkippableFact]
+    public void InputAScriptHoldsStaysHeldWhileTheDevicesAreIdle()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var held = new List<bool>();
+        var mouse = new List<System.Numerics.Vector2>();
+
+        RunAndCapture(frames: 6, out _, host =>
+        {
+            var input = host.Runtime.Input;
+            if (host.FramesDrawn == 1)
+            {
+                input.SetKey(Key.Space, true);
+                input.SetMousePosition(new(123, 45));
+            }
+
+            held.Add(input.IsHeld(Key.Space));
+            mouse.Add(input.MousePosition);
+        }).Dispose();
+
+        Assert.Equal([false, true, true, true, true, true], held);
+        Assert.All(mouse.Skip(1), p => Assert.Equal(new System.Numerics.Vector2(123, 45), p));
+    }
+
+    [SkippableFact]
+    public void TheRuntimesOwnUiIsDrawnWithoutBeingAskedFor()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var canvas = new SceneObject("Canvas", runtime);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.ConstantPixelSize;
+        var panel = new SceneObject("Panel", runtime);
+        panel.SetParent(canvas);
+        panel.AddComponent<RectLayout>().Fill(new(0.5f, 0), new(1, 0.5f));
+        panel.AddComponent<Image>().Color = Color.Green;
+        var path = Path.Combine(folder, "ui.png");
+
+        using (var host = new WindowHost(runtime, new WindowOptions { Width = Width, Height = Height, VSync = false, MaxFrames = 2, ClearColor = Backdrop, ScreenshotAtExit = path }))
+        {
+            host.Run();
+        }
+
+        using var shot = SKBitmap.Decode(path);
+        AssertColour(Color.Green, shot.GetPixel(Width * 3 / 4, Height * 3 / 4));
+        AssertColour(Backdrop, shot.GetPixel(Width / 4, Height / 4));
+    }
+
+    [SkippableFact]
+    public void AfterAResizeTheUiIsLaidOutInTheNewSize()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var canvas = new SceneObject("Canvas", runtime);
+        canvas.AddComponent<Canvas>();
+        var panel = new SceneObject("RightHalf", runtime);
+        panel.SetParent(canvas);
+        panel.AddComponent<RectLayout>().Fill(new(0.5f, 0), new(1, 1));
+        panel.AddComponent<Image>().Color = Color.Green;
+        var path = Path.Combine(folder, "resized.png");
+        var options = new WindowOptions
+        {
+            Width = Width,
+            Height = Height,
+            VSync = false,
+            MaxFrames = 8,
+            ClearColor = Backdrop,
+            ScreenshotAtExit = path,
+            PerFrame = host =>
+            {
+                if (host.FramesDrawn == 2)
+                {
+                    Raylib_cs.Raylib.SetWindowSize(800, 450);
+                }
+            },
+        };
+
+        using (var host = new WindowHost(runtime, options))
+        {
+            host.Run();
+        }
+
+        using var shot = SKBitmap.Decode(path);
+        Assert.Equal((800, 450), (shot.Width, shot.Height));
+        Assert.Equal((800, 450), (runtime.Input.ScreenWidth, runtime.Input.ScreenHeight));
+        AssertColour(Color.Green, shot.GetPixel(410, 225));
+        AssertColour(Backdrop, shot.GetPixel(390, 225));
+    }
+
     private SKBitmap RunAndCapture(int frames, out WindowHost host, Action<WindowHost>? perFrame = null)
     {
         var path = Path.Combine(folder, $"shot-{Guid.NewGuid():N}.png");
@@ -220,6 +331,25 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(
             Math.Abs(r - actual.Red) <= 2 && Math.Abs(g - actual.Green) <= 2 && Math.Abs(b - actual.Blue) <= 2,
             $"expected {expected} but the pixel is {actual}");
+    }
+
+    private static int InkWidth(SKBitmap shot, SKRectI area)
+    {
+        var left = int.MaxValue;
+        var right = -1;
+        for (var y = area.Top; y < area.Bottom; y++)
+        {
+            for (var x = area.Left; x < area.Right; x++)
+            {
+                if (shot.GetPixel(x, y).Red < 128)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                }
+            }
+        }
+
+        return right - left + 1;
     }
 
     private static double MeanDifferenceOverWhite(SKBitmap shot, PixelBuffer text, int left, int top)

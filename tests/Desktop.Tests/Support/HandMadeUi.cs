@@ -24,10 +24,11 @@ public sealed class HandMadeUi
 
     public HandMadeUi Rectangle(ScreenRect rect, Func<Color> color) => Add(() => new DrawCommand(DrawKind.Rectangle, rect, color(), null, 0));
 
-    public HandMadeUi Text(ScreenRect rect, Label label, float scale = 1f)
-        => Add(() => new DrawCommand(DrawKind.Text, rect, label.Color, label, label.Version, scale));
+    public HandMadeUi Text(ScreenRect rect, Label label, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f)
+        => Add(() => new DrawCommand(DrawKind.Text, rect, label.Color, label, label.Version, scale, contentScaleX, contentScaleY));
 
-    public HandMadeUi Sprite(ScreenRect rect, Image image) => Add(() => new DrawCommand(DrawKind.Sprite, rect, image.Color, image, image.Version));
+    public HandMadeUi Sprite(ScreenRect rect, Image image, float contentScaleX = 1f, float contentScaleY = 1f)
+        => Add(() => new DrawCommand(DrawKind.Sprite, rect, image.Color, image, image.Version, 1f, contentScaleX, contentScaleY));
 
     private HandMadeUi Add(Func<DrawCommand> item)
     {
