@@ -21,7 +21,7 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
     private const double RefreshSeconds = 0.5;
     private const int MaxLogLineLength = 140;
 
-    private readonly Block stats = new();
+    private readonly Block stats = new("measuring frame time…");
     private readonly Block actions = new();
     private readonly Block logLines = new();
     private readonly StringBuilder builder = new();
@@ -140,9 +140,9 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
     }
 
     /// <summary>One text of the overlay and the version its texture is cached by.</summary>
-    private sealed class Block
+    private sealed class Block(string text = "")
     {
-        public string Text { get; private set; } = string.Empty;
+        public string Text { get; private set; } = text;
 
         public int Version { get; private set; }
 
