@@ -11,6 +11,8 @@ public static class SceneCatalog
     {
         DemoScene.Register(scenes);
         UiDemoScene.Register(scenes);
+        SampleScene.Register(scenes);
+        JankenBasicScene.Register(scenes);
     }
 
     /// <summary>Objects that live across every scene (managers a scene binding may need first).</summary>

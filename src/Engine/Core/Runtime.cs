@@ -79,6 +79,8 @@ public sealed class Runtime : IDisposable
     /// Runs one frame. The order, which components may rely on:
     /// <list type="number">
     /// <item>time advances by <paramref name="unscaledDelta"/> (clamped) times the time scale;</item>
+    /// <item>end-of-frame waits begun after the last frame's end-of-frame phase (by scenes built as their
+    /// load completed, or by code run between frames) resume: their frame is over;</item>
     /// <item>input phases (the UI event system turns pointers into UI events);</item>
     /// <item>first-frame calls of components created or enabled in an earlier frame;</item>
     /// <item>per-frame calls;</item>
@@ -96,6 +98,7 @@ public sealed class Runtime : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
         Time.Advance(unscaledDelta);
+        Sequences.BeginFrame();
 
         if (inputPhases.Count > 0)
         {

@@ -13,6 +13,12 @@ public sealed class SequenceScheduler
     private readonly List<Sequence> endOfFrameWalk = new();
     internal bool anyEnded;
 
+    // End-of-frame waits begun after a frame's end-of-frame phase (a scene built as its load completes,
+    // code run between frames) belong to a frame that is already over: they resume as the next frame
+    // begins, before its first-frame calls. No frame has run yet when the runtime is made.
+    private readonly List<Sequence> lateEndOfFrame = new();
+    private bool endOfFramePassed = true;
+
     internal SequenceScheduler(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Number of sequences that have not ended.</summary>
@@ -117,7 +123,7 @@ public sealed class SequenceScheduler
                 case WaitKind.NextFrame:
                     return;
                 case WaitKind.EndOfFrame:
-                    endOfFrame.Add(s);
+                    (endOfFramePassed ? lateEndOfFrame : endOfFrame).Add(s);
                     return;
                 case WaitKind.Seconds:
                     s.resumeAt = runtime.Time.TimePrecise + wait.Amount;
@@ -228,17 +234,39 @@ public sealed class SequenceScheduler
         Compact();
     }
 
-    /// <summary>Frame phase: resumes the sequences waiting for the end of the frame.</summary>
-    internal void ResumeEndOfFrame()
+    /// <summary>Frame start: resumes the end-of-frame waits begun after the last frame's end-of-frame phase.</summary>
+    internal void BeginFrame()
     {
-        if (endOfFrame.Count == 0)
+        endOfFramePassed = false;
+        if (lateEndOfFrame.Count == 0)
         {
             return;
         }
 
         endOfFrameWalk.Clear();
-        endOfFrameWalk.AddRange(endOfFrame);
-        endOfFrame.Clear();
+        endOfFrameWalk.AddRange(lateEndOfFrame);
+        lateEndOfFrame.Clear();
+        ResumeWalk();
+    }
+
+    /// <summary>Frame phase: resumes the sequences waiting for the end of the frame.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        if (endOfFrame.Count > 0)
+        {
+            endOfFrameWalk.Clear();
+            endOfFrameWalk.AddRange(endOfFrame);
+            endOfFrame.Clear();
+            ResumeWalk();
+        }
+
+        // A sequence that waited here and waits for the end of the frame again gets the next frame's end;
+        // anything that starts waiting from now on belongs to the frame that is ending.
+        endOfFramePassed = true;
+    }
+
+    private void ResumeWalk()
+    {
         for (var i = 0; i < endOfFrameWalk.Count; i++)
         {
             var s = endOfFrameWalk[i];

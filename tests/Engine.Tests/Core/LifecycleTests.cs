@@ -88,6 +88,62 @@ public class LifecycleTests
             rig.Calls);
     }
 
+    private sealed class SpawnOnCreated : Behaviour
+    {
+        public List<string>? Calls { get; set; }
+
+        protected override void OnCreated() => Spawn(this, Calls!);
+    }
+
+    private static void Spawn(Component owner, List<string> calls)
+    {
+        var o = new SceneObject("Spawned", owner.Runtime);
+        o.AddComponent(new Plain { Calls = calls, RecordFrames = false });
+        owner.StartSequence(EndOfFrameNote(calls));
+    }
+
+    [Theory]
+    [InlineData("between frames")]
+    [InlineData("while a scene load completes")]
+    public void EndOfFrameWiringBegunOutsideAFramePrecedesTheFirstFrameOfWhatItSpawned(string when)
+    {
+        using var rig = new Rig();
+        rig.Step();
+        if (when == "between frames")
+        {
+            Spawn(rig.Add<Plain>("Spawner"), rig.Calls);
+        }
+        else
+        {
+            rig.Runtime.Scenes.Register("Built", _ => new SceneObject("Spawner").AddComponent<SpawnOnCreated>().Calls = rig.Calls);
+            rig.Runtime.Scenes.LoadAsync("Built", LoadMode.Additive);
+            rig.Step();
+        }
+
+        Assert.Equal(["Spawned:Created", "Spawned:Enabled"], rig.Calls);
+        rig.Step();
+        Assert.Equal(["Spawned:Created", "Spawned:Enabled", "wiring at end of frame", "Spawned:FirstFrame"], rig.Calls);
+    }
+
+    [Fact]
+    public void EndOfFrameLoopResumesOncePerFrame()
+    {
+        using var rig = new Rig();
+        var ends = new List<long>();
+        rig.Add<Plain>("Owner", r => r.OnFirstFrameDo = self => self.StartSequence(EveryEndOfFrame(rig.Runtime, ends)));
+        rig.Step(3);
+        Assert.Equal([1L, 2L, 3L], ends);
+    }
+
+    private static IEnumerator<Wait> EveryEndOfFrame(Runtime runtime, List<long> ends)
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            ends.Add(runtime.Time.FrameCount);
+        }
+    }
+
     private static IEnumerator<Wait> EndOfFrameNote(List<string> calls)
     {
         yield return Wait.EndOfFrame;

@@ -1,0 +1,58 @@
+using Janken.Engine;
+using Janken.Engine.UI;
+using Janken.Game.Match;
+
+namespace Janken.App.Scenes;
+
+/// <summary>
+/// Scene binding of the menu scene: when the controller's match ends, records the result with the game
+/// manager and, after a short pause that leaves the end line in view, shows the game-over panel with the
+/// final scores and the statistics.
+/// </summary>
+public sealed class GameOverBinding : Behaviour
+{
+    public RockPaperScissorsGame? controller;
+    public UIManager? uiManager;
+    public Label? statisticsText;
+    public float delaySeconds = 1.5f;
+
+    private int shownMatch;
+    private Sequence? pending;
+
+    protected override void OnFrame()
+    {
+        if (!controller.IsLive())
+        {
+            return;
+        }
+
+        var match = controller.MatchesStarted;
+        if (pending is { IsRunning: true } && match != shownMatch)
+        {
+            // Restarted during the pause: the old match's panel must not cover the new match.
+            StopSequence(pending);
+        }
+
+        if (controller.GameEnded && match != shownMatch)
+        {
+            shownMatch = match;
+            pending = StartSequence(ShowGameOverAfterPause(controller.PlayerScore, controller.ComputerScore));
+        }
+    }
+
+    private IEnumerator<Wait> ShowGameOverAfterPause(int playerScore, int computerScore)
+    {
+        var manager = GameManager.Instance;
+        manager.RecordGameResult(playerScore, computerScore);
+        yield return Wait.Seconds(delaySeconds);
+        if (uiManager.IsLive())
+        {
+            uiManager.ShowGameOver(playerScore, computerScore);
+        }
+
+        if (statisticsText.IsLive() && manager.IsLive())
+        {
+            statisticsText.Text = manager.GetGameStatistics();
+        }
+    }
+}

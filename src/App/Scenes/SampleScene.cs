@@ -1,0 +1,121 @@
+using System.Numerics;
+using Janken.Engine;
+using Janken.Engine.UI;
+using Janken.Game.Match;
+using Janken.Game.SceneBuilders;
+
+namespace Janken.App.Scenes;
+
+/// <summary>
+/// The menu scene: a main menu (start, quit), the plain game screen inside the game panel, and a
+/// game-over panel (final text, statistics, play again, back to menu), switched by a <see cref="UIManager"/>.
+/// </summary>
+/// <remarks>
+/// Laid out as authored content: every reference is assigned here. The components' own calls come
+/// after the build, so fields set after AddComponent are in place for them. The scene places a game
+/// manager so that it has had its first frame before the start button can be pressed; coming back to
+/// this scene, the one kept across loads stays and the placed one removes itself.
+/// </remarks>
+public static class SampleScene
+{
+    public const string Name = "SampleScene";
+
+    public const string MainMenuPanelName = "MainMenuPanel";
+    public const string GamePanelName = "GamePanel";
+    public const string GameOverPanelName = "GameOverPanel";
+
+    private static Color PanelColor => new(0.95f, 0.95f, 0.95f, 1f);
+
+    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var runtime = Runtime.Current;
+        new SceneObject(GameManager.ObjectName, runtime).AddComponent<GameManager>();
+
+        var canvas = new SceneObject(GameScreenFactory.CanvasName, runtime);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<PointerRaycaster>();
+        GameScreenFactory.EnsureEventSystem(runtime);
+
+        // Main menu
+        var menu = CreatePanel(MainMenuPanelName, canvas);
+        GameScreenFactory.CreateText("MenuTitle", menu, "ジャンケンゲーム", 48, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.6f), new(0.9f, 0.8f));
+        var start = CreateButton("StartGameButton", "ゲームスタート", menu, new(0.35f, 0.35f), new(0.65f, 0.47f));
+        var quit = CreateButton("QuitButton", "終了", menu, new(0.35f, 0.18f), new(0.65f, 0.3f));
+
+        // Game: the standard screen, and a pause line where no element stands
+        var game = CreatePanel(GamePanelName, canvas);
+        var gameGroup = game.AddComponent<CanvasGroup>();
+        var mainPanel = GameScreenFactory.CreateMainPanel(game);
+        GameScreenFactory.CreateTitle(mainPanel, GameScreenLabels.Basic.Title);
+        var (playerScore, computerScore, roundText) = GameScreenFactory.CreateScoreDisplay(mainPanel);
+        var resultText = GameScreenFactory.CreateResultDisplay(mainPanel);
+        var (rock, paper, scissors, restart) = GameScreenFactory.CreateButtons(mainPanel, GameScreenLabels.Basic);
+        var pause = GameScreenFactory.CreateText("PauseText", game, "一時停止中（Escで再開）", 24, Color.Black, TextAlignment.MiddleCenter, new(0.5f, 0.1f), new(0.9f, 0.2f)).Object;
+        pause.SetActive(false);
+
+        // Game over
+        var over = CreatePanel(GameOverPanelName, canvas);
+        var finalText = GameScreenFactory.CreateText("FinalScoreText", over, string.Empty, 32, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.55f), new(0.9f, 0.8f));
+        var statistics = GameScreenFactory.CreateText("StatisticsText", over, string.Empty, 20, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.3f), new(0.9f, 0.53f));
+        var playAgain = CreateButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.2f, 0.12f), new(0.45f, 0.24f));
+        var backToMenu = CreateButton("BackToMenuButton", "メニューに戻る", over, new(0.55f, 0.12f), new(0.8f, 0.24f));
+
+        var controller = new SceneObject(SceneSetup.ControllerName, runtime).AddComponent<RockPaperScissorsGame>();
+        controller.resultText = resultText;
+        controller.playerScoreText = playerScore;
+        controller.computerScoreText = computerScore;
+        controller.roundText = roundText;
+        controller.rockButton = rock;
+        controller.paperButton = paper;
+        controller.scissorsButton = scissors;
+        controller.restartButton = restart;
+
+        var managerObject = new SceneObject("UIManager", runtime);
+        var ui = managerObject.AddComponent<UIManager>();
+        ui.mainMenuPanel = menu;
+        ui.gamePanel = game;
+        ui.gameOverPanel = over;
+        ui.startGameButton = start;
+        ui.quitButton = quit;
+        ui.finalScoreText = finalText;
+        ui.playAgainButton = playAgain;
+        ui.backToMenuButton = backToMenu;
+
+        var gameOver = managerObject.AddComponent<GameOverBinding>();
+        gameOver.controller = controller;
+        gameOver.uiManager = ui;
+        gameOver.statisticsText = statistics;
+
+        var keys = managerObject.AddComponent<GameKeyBindings>();
+        keys.rockButton = rock;
+        keys.paperButton = paper;
+        keys.scissorsButton = scissors;
+        keys.gamePanel = game;
+        keys.gamePanelGroup = gameGroup;
+        keys.pauseText = pause;
+
+        // A session of matches runs from the menu's start to the way back; statistics count within it.
+        start.OnClick.AddSceneListener(() => GameManager.Instance.StartNewGame());
+        backToMenu.OnClick.AddSceneListener(() => GameManager.Instance.EndGame());
+    }
+
+    private static SceneObject CreatePanel(string name, SceneObject canvas)
+    {
+        var panel = GameScreenFactory.CreateUIObject(name, canvas);
+        panel.GetComponent<RectLayout>()!.Fill(Vector2.Zero, Vector2.One);
+        var background = panel.AddComponent<Image>();
+        background.Color = PanelColor;
+        background.RaycastTarget = false;
+        return panel;
+    }
+
+    private static Button CreateButton(string name, string text, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var obj = GameScreenFactory.CreateButton(name, text, parent);
+        obj.GetComponent<RectLayout>()!.Fill(anchorMin, anchorMax);
+        return obj.GetComponent<Button>()!;
+    }
+}

@@ -1,0 +1,66 @@
+using Janken.Engine;
+using Janken.Engine.Hosting;
+using Janken.Engine.UI;
+
+namespace Janken.Game.Tests;
+
+/// <summary>A runtime of its own on the headless host, with the log captured; disposing destroys everything.</summary>
+public sealed class World : IDisposable
+{
+    public World()
+    {
+        Runtime = new Runtime();
+        Runtime.Log.AddSink(Log);
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLogSink Log { get; } = new();
+
+    public List<string> Messages => Log.Messages().ToList();
+
+    public List<string> Errors => Log.Messages(LogLevel.Error).Concat(Log.Messages(LogLevel.Warning)).ToList();
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public T Add<T>(string name) where T : Component, new() => new SceneObject(name, Runtime).AddComponent<T>();
+
+    public Label Text(string name) => Add<Label>(name);
+
+    public Button Button(string name) => Add<Button>(name);
+
+    public SceneObject Find(string name) => Runtime.FindObjectIncludingInactive(name) ?? throw new InvalidOperationException($"no object \"{name}\"");
+
+    public int CountNamed(string name)
+    {
+        var n = 0;
+        for (var s = 0; s < Runtime.Scenes.LoadedCount; s++)
+        {
+            foreach (var root in Runtime.Scenes.GetSceneAt(s).RootObjects)
+            {
+                n += Count(root, name);
+            }
+        }
+
+        foreach (var root in Runtime.Scenes.Persistent.RootObjects)
+        {
+            n += Count(root, name);
+        }
+
+        return n;
+    }
+
+    private static int Count(SceneObject o, string name)
+    {
+        var n = o.Name == name && o.IsAlive ? 1 : 0;
+        foreach (var child in o.Children)
+        {
+            n += Count(child, name);
+        }
+
+        return n;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
