@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["ui"] = () => UiFrameBench.Run(),
     ["story-check"] = () => StoryCheckBench.Run(),
     ["story"] = () => StoryFrameBench.Run(),
+    ["window"] = () => WindowBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))

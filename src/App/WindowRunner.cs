@@ -1,4 +1,5 @@
 using Janken.Engine;
+using Janken.Engine.Desktop.Hosting;
 
 namespace Janken.App;
 
@@ -7,7 +8,41 @@ public static class WindowRunner
 {
     public static int Run(Runtime runtime, Options options, ScriptRun? script, TextWriter stderr)
     {
-        stderr.WriteLine("janken: the window host is not built yet; use --headless.");
-        return CommandLine.ExitUsage;
+        var window = new WindowOptions
+        {
+            FixedDelta = options.FixedDeltaGiven ? options.FixedDelta : null,
+            MaxFrames = options.Frames,
+            MaxSeconds = options.Seconds,
+            ScreenshotAtExit = options.ScreenshotFile,
+            PerFrame = script is null ? null : host => Feed(host, script, options),
+        };
+
+        using var host = new WindowHost(runtime, window);
+        if (script is not null)
+        {
+            script.Player.ScreenshotRequested += host.RequestScreenshot;
+        }
+
+        try
+        {
+            host.Run();
+        }
+        catch (InvalidOperationException ex)
+        {
+            stderr.WriteLine($"janken: {ex.Message} Use --headless to run without a window.");
+            return CommandLine.ExitUsage;
+        }
+
+        return CommandLine.ExitOk;
+    }
+
+    // As headless: a script with no other limit ends the run once it has played out.
+    private static void Feed(WindowHost host, ScriptRun script, Options options)
+    {
+        script.Player.Feed(host.Runtime);
+        if (script.IsFinished && options.Frames is null && options.Seconds is null)
+        {
+            host.RequestStop();
+        }
     }
 }

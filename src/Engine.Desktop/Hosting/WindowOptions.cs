@@ -1,0 +1,62 @@
+using Janken.Engine.Rendering;
+
+namespace Janken.Engine.Desktop.Hosting;
+
+/// <summary>How <see cref="WindowHost"/> opens its window and when it stops.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Janken";
+
+    /// <summary>Initial window size, in window coordinates.</summary>
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public int MinWidth { get; init; } = 640;
+
+    public int MinHeight { get; init; } = 360;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Start in borderless fullscreen (F11 or Alt+Enter switch back).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Wait for the display's refresh; off for benchmarks.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>4× multisampling of the window's framebuffer.</summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>Render at the display's full pixel density on HiDPI screens.</summary>
+    public bool HighDpi { get; init; } = true;
+
+    /// <summary>Colour behind everything.</summary>
+    public Color ClearColor { get; init; } = Color.Black;
+
+    /// <summary>Step with this many seconds per frame instead of the measured time (reproducible runs).</summary>
+    public float? FixedDelta { get; init; }
+
+    /// <summary>Longest real delta handed to the runtime; a stall never jumps the game further.</summary>
+    public float MaxDelta { get; init; } = 0.1f;
+
+    /// <summary>Stop after this many frames.</summary>
+    public long? MaxFrames { get; init; }
+
+    /// <summary>Stop once the runtime's unscaled time reaches this many seconds.</summary>
+    public double? MaxSeconds { get; init; }
+
+    /// <summary>Write a PNG of the last frame drawn here when the window closes.</summary>
+    public string? ScreenshotAtExit { get; init; }
+
+    /// <summary>Show the F3 overlay from the start.</summary>
+    public bool ShowOverlay { get; init; }
+
+    /// <summary>Folder that relative sprite texture paths are resolved against (default: the program's folder).</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Called every frame after input is read and before the runtime steps (input scripts hook in here).</summary>
+    public Action<WindowHost>? PerFrame { get; init; }
+
+    /// <summary>Replaces the host's own UI layer as the source of the frame's draw list (returning null draws no UI).</summary>
+    public Func<Runtime, DrawList?>? DrawList { get; init; }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Janken.Engine.Desktop.Input;
+
+/// <summary>
+/// Reports Raylib's keyboard, mouse and touch state to the runtime's <see cref="InputState"/> each
+/// frame, in render pixels with y up, the space the UI is laid out in.
+/// </summary>
+/// <remarks>
+/// Only changes are reported (a key going down or up, the mouse moving, a finger arriving, moving or
+/// lifting), so input that a script holds stays held until the real device does something.
+/// </remarks>
+internal sealed class RaylibInput
+{
+    private const int MaxTouches = 10;
+
+    private readonly bool[] held = new bool[(int)Key.Count];
+    private readonly bool[] reported = new bool[(int)Key.Count];
+    private readonly bool[] buttons = new bool[3];
+    private readonly int[] touchIds = new int[MaxTouches];
+    private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
+    private readonly int[] lastTouchIds = new int[MaxTouches];
+    private readonly Vector2[] lastTouchPositions = new Vector2[MaxTouches];
+    private int lastTouchCount;
+    private Vector2? mouse;
+    private bool wasFocused = true;
+
+    /// <summary>Called once per frame after <see cref="InputState.BeginFrame"/>.</summary>
+    public void Feed(InputState input, int renderWidth, int renderHeight)
+    {
+        input.SetScreenSize(renderWidth, renderHeight);
+
+        var focused = Raylib.IsWindowFocused();
+        if (!focused)
+        {
+            if (wasFocused)
+            {
+                input.ReleaseAll();
+                Array.Clear(reported);
+                Array.Clear(buttons);
+                lastTouchCount = 0;
+            }
+
+            wasFocused = false;
+            return;
+        }
+
+        wasFocused = true;
+        FeedKeys(input);
+
+        // Raylib reports the mouse in window coordinates; the UI lives in render pixels (HiDPI may differ).
+        var scaleX = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
+        var scaleY = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
+        var raw = Raylib.GetMousePosition();
+        var position = new Vector2(raw.X * scaleX, renderHeight - (raw.Y * scaleY));
+        if (mouse != position)
+        {
+            mouse = position;
+            input.SetMousePosition(position);
+        }
+
+        input.SetMousePresent(Raylib.IsCursorOnScreen());
+        FeedButton(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
+        FeedButton(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
+        FeedButton(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.AddWheel(wheel);
+        }
+
+        FeedTouches(input, scaleX, scaleY, renderHeight);
+    }
+
+    private void FeedKeys(InputState input)
+    {
+        Array.Clear(held);
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            if (Raylib.IsKeyDown(pairs[i].Raylib))
+            {
+                held[(int)pairs[i].Key] = true;
+            }
+        }
+
+        for (var k = 1; k < held.Length; k++)
+        {
+            if (held[k] != reported[k])
+            {
+                reported[k] = held[k];
+                input.SetKey((Key)k, held[k]);
+            }
+        }
+    }
+
+    private void FeedButton(InputState input, MouseButton button, Raylib_cs.MouseButton device)
+    {
+        var down = Raylib.IsMouseButtonDown(device);
+        if (down != buttons[(int)button])
+        {
+            buttons[(int)button] = down;
+            input.SetMouseButton(button, down);
+        }
+    }
+
+    private void FeedTouches(InputState input, float scaleX, float scaleY, int renderHeight)
+    {
+        var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (var i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            touchIds[i] = Raylib.GetTouchPointId(i);
+            touchPositions[i] = new Vector2(p.X * scaleX, renderHeight - (p.Y * scaleY));
+            input.SetTouch(touchIds[i], touchPositions[i], down: true);
+        }
+
+        // Fingers that lifted since last frame end where they were last seen; other touches are left alone.
+        for (var j = 0; j < lastTouchCount; j++)
+        {
+            if (Array.IndexOf(touchIds, lastTouchIds[j], 0, count) < 0)
+            {
+                input.SetTouch(lastTouchIds[j], lastTouchPositions[j], down: false);
+            }
+        }
+
+        Array.Copy(touchIds, lastTouchIds, count);
+        Array.Copy(touchPositions, lastTouchPositions, count);
+        lastTouchCount = count;
+    }
+}

@@ -1,0 +1,193 @@
+using SkiaSharp;
+
+namespace Janken.Engine.Desktop.Text;
+
+/// <summary>Size and placement of a rasterised text: the lines' block and the margin around it.</summary>
+/// <param name="BlockWidth">Widest line, in pixels.</param>
+/// <param name="BlockHeight">Line count times line height.</param>
+/// <param name="Padding">Transparent margin on every side of the block in the bitmap (glyphs may overhang their line box).</param>
+/// <param name="Lines">Number of lines after wrapping.</param>
+public readonly record struct TextMetrics(float BlockWidth, float BlockHeight, int Padding, int Lines)
+{
+    public bool IsEmpty => Lines == 0;
+}
+
+/// <summary>
+/// Turns text into pixels with SkiaSharp and HarfBuzzSharp: shaping, per-cluster font fallback
+/// (colour emoji, Japanese faces), "\n" breaks, wrapping and the nine alignments.
+/// </summary>
+/// <remarks>
+/// Glyphs are drawn in the request's colour (opaque); emoji keep their own colours. The block's
+/// lines are aligned within the block; placing the block in its rectangle is the caller's part
+/// (<see cref="Place"/>). Only called when a text's content changes, so it may allocate.
+/// </remarks>
+public sealed class TextRenderer : IDisposable
+{
+    // Largest bitmap side; longer texts are clipped rather than failing the upload.
+    private const int MaxSide = 8192;
+
+    private readonly FontLibrary fonts;
+    private readonly TextShaper shaper = new();
+    private readonly TextLayout layout;
+    private readonly List<ushort> runGlyphs = new();
+    private readonly List<SKPoint> runPoints = new();
+
+    public TextRenderer(ISystemFonts systemFonts, Log? log = null)
+    {
+        fonts = new FontLibrary(systemFonts, log);
+        layout = new TextLayout(fonts, shaper);
+    }
+
+    /// <summary>False when no installed face has Japanese (the warning has been logged).</summary>
+    public bool HasJapanese
+    {
+        get
+        {
+            _ = fonts.Default;
+            return fonts.HasJapanese;
+        }
+    }
+
+    /// <summary>Names of the faces used so far, for diagnostics.</summary>
+    public IEnumerable<string> FaceNames
+    {
+        get
+        {
+            foreach (var face in fonts.Faces)
+            {
+                yield return face.FamilyName;
+            }
+        }
+    }
+
+    /// <summary>Picks the default faces now, so a missing Japanese font is reported at start-up.</summary>
+    public void Prepare() => _ = fonts.Default;
+
+    /// <summary>The face family name that draws <paramref name="cluster"/> in the given font.</summary>
+    public string FaceFor(string? fontName, string cluster) => fonts.FaceFor(fonts.Family(fontName), cluster).FamilyName;
+
+    /// <summary>Lays out and measures without drawing.</summary>
+    public TextMetrics Measure(in TextRequest request)
+    {
+        if (string.IsNullOrEmpty(request.Text) || !(request.PixelSize > 0))
+        {
+            return default;
+        }
+
+        layout.Layout(request.Text, request.FontName, request.PixelSize, request.Wrap, request.MaxWidth);
+        return new TextMetrics(layout.Width, layout.Height, PaddingFor(request.PixelSize), layout.Lines.Count);
+    }
+
+    /// <summary>Rasterises into <paramref name="target"/> (resized to fit); empty metrics for empty text.</summary>
+    public TextMetrics Rasterize(in TextRequest request, PixelBuffer target)
+    {
+        var metrics = Measure(request);
+        if (metrics.IsEmpty)
+        {
+            target.Resize(0, 0);
+            return metrics;
+        }
+
+        var pad = metrics.Padding;
+        var width = Math.Clamp((int)MathF.Ceiling(metrics.BlockWidth) + (2 * pad), 1, MaxSide);
+        var height = Math.Clamp((int)MathF.Ceiling(metrics.BlockHeight) + (2 * pad), 1, MaxSide);
+        target.Resize(width, height);
+
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var (r, g, b, _) = request.Color.ToBytes();
+            using var paint = new SKPaint { Color = new SKColor(r, g, b, 255), IsAntialias = true };
+            DrawLines(canvas, paint, request, pad);
+        }
+
+        // Raylib blends straight alpha, so hand it unpremultiplied pixels.
+        unsafe
+        {
+            fixed (byte* pixels = target.Array)
+            {
+                using var pixmap = bitmap.PeekPixels();
+                pixmap.ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)pixels, width * 4, 0, 0);
+            }
+        }
+
+        return metrics;
+    }
+
+    /// <summary>
+    /// Top-left corner (y down from the top of the screen) of the bitmap of a block of the given size
+    /// aligned inside a rectangle whose top-left corner is (left, top), in whole pixels.
+    /// </summary>
+    public static (int X, int Y) Place(in TextMetrics metrics, UI.TextAlignment alignment, float left, float top, float width, float height)
+    {
+        var (x, y) = PlaceExact(metrics, alignment, left, top, width, height);
+        return ((int)MathF.Round(x), (int)MathF.Round(y));
+    }
+
+    /// <summary>As <see cref="Place"/>, without rounding (for text drawn scaled).</summary>
+    public static (float X, float Y) PlaceExact(in TextMetrics metrics, UI.TextAlignment alignment, float left, float top, float width, float height)
+        => (left + ((width - metrics.BlockWidth) * TextLayout.HorizontalFraction(alignment)) - metrics.Padding,
+            top + ((height - metrics.BlockHeight) * TextLayout.VerticalFraction(alignment)) - metrics.Padding);
+
+    public void Dispose()
+    {
+        shaper.Dispose();
+        fonts.Dispose();
+    }
+
+    private static int PaddingFor(float pixelSize) => (int)MathF.Ceiling(pixelSize * 0.25f) + 1;
+
+    private void DrawLines(SKCanvas canvas, SKPaint paint, in TextRequest request, int pad)
+    {
+        var fraction = TextLayout.HorizontalFraction(request.Alignment);
+        var skFonts = new SKFont?[fonts.Faces.Count];
+        try
+        {
+            for (var l = 0; l < layout.Lines.Count; l++)
+            {
+                var line = layout.Lines[l];
+                var originX = MathF.Round(pad + ((layout.Width - line.Width) * fraction)) - line.OriginX;
+                var baseline = MathF.Round(pad + (l * layout.LineHeight) + layout.Ascent);
+                for (var g = line.GlyphStart; g < line.GlyphEnd;)
+                {
+                    var face = layout.Glyphs[g].Face;
+                    runGlyphs.Clear();
+                    runPoints.Clear();
+                    for (; g < line.GlyphEnd && layout.Glyphs[g].Face == face; g++)
+                    {
+                        var glyph = layout.Glyphs[g];
+                        runGlyphs.Add(glyph.Glyph);
+                        runPoints.Add(new SKPoint(originX + glyph.X, baseline - glyph.OffsetY));
+                    }
+
+                    var font = skFonts[face] ??= NewFont(fonts.Faces[face].Typeface, request.PixelSize);
+                    using var builder = new SKTextBlobBuilder();
+                    builder.AddPositionedRun(
+                        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runGlyphs),
+                        font,
+                        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(runPoints));
+                    using var blob = builder.Build();
+                    if (blob is not null)
+                    {
+                        canvas.DrawText(blob, 0, 0, paint);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            foreach (var font in skFonts)
+            {
+                font?.Dispose();
+            }
+        }
+    }
+
+    private static SKFont NewFont(SKTypeface typeface, float size) => new(typeface, size)
+    {
+        Edging = SKFontEdging.Antialias,
+        Subpixel = true,
+        Hinting = SKFontHinting.Slight,
+    };
+}

@@ -1,0 +1,136 @@
+namespace Janken.Engine.Desktop.Text;
+
+/// <summary>A cached text texture and how its block sits in it.</summary>
+public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metrics);
+
+/// <summary>
+/// One texture per text owner (a text element, an overlay line), rasterised again only when what it
+/// shows changes. A steady frame finds every text by reference and a version number and allocates nothing.
+/// </summary>
+/// <remarks>
+/// The owner's version is the quick check; when it moved (a text element's version also moves for colour
+/// or alpha changes) the request is compared field by field, so a fade does not rasterise again.
+/// Textures of destroyed components, and of owners not drawn for a while, are released by <see cref="Sweep"/>.
+/// </remarks>
+public sealed class TextTextureCache : IDisposable
+{
+    private readonly TextRenderer renderer;
+    private readonly ITextureStore store;
+    private readonly PixelBuffer pixels = new();
+    private readonly Dictionary<object, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> doomed = new();
+
+    public TextTextureCache(TextRenderer renderer, ITextureStore store)
+    {
+        this.renderer = renderer;
+        this.store = store;
+    }
+
+    /// <summary>Frames an owner may go undrawn before its texture is released.</summary>
+    public int KeepUnusedFrames { get; init; } = 600;
+
+    /// <summary>Rasterisations so far: stays put while nothing changes.</summary>
+    public long Rasterizations { get; private set; }
+
+    public int Count => entries.Count;
+
+    public TextRenderer Renderer => renderer;
+
+    /// <summary>
+    /// The texture for <paramref name="owner"/>'s text, rasterised now if its content changed.
+    /// False for empty text. Called every frame for every drawn text.
+    /// </summary>
+    public bool TryGet(object owner, int version, in TextRequest request, long frame, out TextSprite sprite)
+    {
+        var key = TextKey.From(request);
+        if (!entries.TryGetValue(owner, out var entry))
+        {
+            entry = new Entry();
+            entries.Add(owner, entry);
+            Rasterize(entry, key, request);
+        }
+        else
+        {
+            // The text itself never changes without the owner's version moving, so it is compared only then.
+            var same = entry.Version == version ? entry.Key.EqualsIgnoringText(key) : entry.Key.Equals(key);
+            if (!same)
+            {
+                Rasterize(entry, key, request);
+            }
+        }
+
+        entry.Version = version;
+        entry.LastFrame = frame;
+        sprite = new TextSprite(entry.Texture, entry.Metrics);
+        return entry.Texture.IsValid;
+    }
+
+    /// <summary>Releases textures of destroyed components and of owners unused for <see cref="KeepUnusedFrames"/>.</summary>
+    public void Sweep(long frame)
+    {
+        foreach (var (owner, entry) in entries)
+        {
+            if ((owner is Component component && !component.IsLive()) || frame - entry.LastFrame > KeepUnusedFrames)
+            {
+                doomed.Add(owner);
+            }
+        }
+
+        for (var i = 0; i < doomed.Count; i++)
+        {
+            Forget(doomed[i]);
+        }
+
+        doomed.Clear();
+    }
+
+    /// <summary>Drops one owner's texture at once.</summary>
+    public void Forget(object owner)
+    {
+        if (entries.Remove(owner, out var entry) && entry.Texture.IsValid)
+        {
+            store.Release(entry.Texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            if (entry.Texture.IsValid)
+            {
+                store.Release(entry.Texture);
+            }
+        }
+
+        entries.Clear();
+    }
+
+    private void Rasterize(Entry entry, in TextKey key, in TextRequest request)
+    {
+        entry.Key = key;
+        entry.Metrics = renderer.Rasterize(request, pixels);
+        Rasterizations++;
+        if (entry.Metrics.IsEmpty)
+        {
+            if (entry.Texture.IsValid)
+            {
+                store.Release(entry.Texture);
+            }
+
+            entry.Texture = default;
+            return;
+        }
+
+        entry.Texture = entry.Texture.IsValid ? store.Update(entry.Texture, pixels) : store.Create(pixels);
+    }
+
+    private sealed class Entry
+    {
+        public int Version;
+        public TextKey Key;
+        public TextMetrics Metrics;
+        public TextureHandle Texture;
+        public long LastFrame;
+    }
+}

@@ -1,0 +1,172 @@
+using Janken.Desktop.Tests.Support;
+using Janken.Engine;
+using Janken.Engine.Desktop.Text;
+using Janken.Engine.UI;
+
+namespace Janken.Desktop.Tests.Text;
+
+public sealed class TextRendererTests : IDisposable
+{
+    private static readonly Color Ink = new(0.1f, 0.1f, 0.1f);
+
+    private readonly TextRenderer renderer = new(new InstalledFonts());
+    private readonly PixelBuffer pixels = new();
+
+    public void Dispose() => renderer.Dispose();
+
+    [SkippableTheory]
+    [InlineData("あ")]
+    [InlineData("カ")]
+    [InlineData("直")]
+    [InlineData("骨")]
+    public void JapaneseUsesAJapaneseFace(string text)
+    {
+        Skip.IfNot(renderer.HasJapanese, "no Japanese font installed (fonts-noto-cjk)");
+
+        // Han characters such as 直 and 骨 are drawn differently in Chinese faces.
+        Assert.Matches("JP|Japan", renderer.FaceFor(null, text));
+    }
+
+    [SkippableTheory]
+    [InlineData("✌️", true)]
+    [InlineData("✊", true)]
+    [InlineData("😀", true)]
+    [InlineData("1️⃣", true)]
+    [InlineData("✌︎", false)]
+    [InlineData("✌", false)]
+    [InlineData("A", false)]
+    public void EmojiPresentationPicksTheColourFace(string cluster, bool colour)
+    {
+        var emojiFace = SkiaSharp.SKFontManager.Default.MatchFamily("Noto Color Emoji");
+        Skip.If(emojiFace?.FamilyName != "Noto Color Emoji", "no colour emoji font installed (fonts-noto-color-emoji)");
+
+        Assert.Equal(colour, renderer.FaceFor(null, cluster) == "Noto Color Emoji");
+    }
+
+    [SkippableFact]
+    public void ColourEmojiKeepsItsColours()
+    {
+        Skip.If(SkiaSharp.SKFontManager.Default.MatchFamily("Noto Color Emoji")?.FamilyName != "Noto Color Emoji", "no colour emoji font installed");
+
+        renderer.Rasterize(Request("✌️", 48), pixels);
+        var colourful = Pixels.Colourful(pixels);
+
+        renderer.Rasterize(Request("あ", 48), pixels);
+        Assert.True(colourful > 200, $"only {colourful} coloured pixels in the emoji");
+        Assert.Equal(0, Pixels.Colourful(pixels));
+    }
+
+    [SkippableFact]
+    public void DifferentJapaneseTextsHaveDifferentShapes()
+    {
+        Skip.IfNot(renderer.HasJapanese, "no Japanese font installed (fonts-noto-cjk)");
+
+        renderer.Rasterize(Request("じゃんけん", 40), pixels);
+        var first = Pixels.Copy(pixels);
+        renderer.Rasterize(Request("あいこでしょ", 40), pixels);
+
+        Assert.True(Pixels.Ink(first) > 300, "the text left almost no ink");
+        Assert.True(Pixels.InkDifference(first, pixels) > 0.3, "the two texts look alike, as empty boxes would");
+    }
+
+    [SkippableFact]
+    public void WithoutAJapaneseFontOneWarningNamesThePackage()
+    {
+        var latinOnly = LatinOnlyFonts.TryCreate();
+        Skip.If(latinOnly is null, "DejaVu Sans is not installed");
+        var runtime = new Runtime();
+        var sink = new MemoryLogSink();
+        runtime.Log.AddSink(sink);
+        using var poor = new TextRenderer(latinOnly, runtime.Log);
+
+        poor.Rasterize(Request("あ", 32), pixels);
+        var box = Pixels.Copy(pixels);
+        poor.Rasterize(Request("ん", 32), pixels);
+        poor.Rasterize(Request("じゃんけん", 32), pixels);
+
+        var warning = Assert.Single(sink.Messages(LogLevel.Warning));
+        Assert.Contains("fonts-noto-cjk", warning, StringComparison.Ordinal);
+        Assert.False(poor.HasJapanese);
+        Assert.Equal(0, Pixels.InkDifference(box, Pixels.Copy(Rasterize(poor, "ん"))));
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.UpperLeft, 0f)]
+    [InlineData(TextAlignment.MiddleCenter, 0.5f)]
+    [InlineData(TextAlignment.LowerRight, 1f)]
+    public void ShortLinesAlignInsideTheBlock(TextAlignment alignment, float expected)
+    {
+        var metrics = renderer.Rasterize(Request("WWWWWWWWWW\nW", 30, alignment), pixels);
+
+        // Where the short second line's ink sits between the block's left and right edges.
+        var (left, right) = InkColumns(pixels, (int)(metrics.Padding + (metrics.BlockHeight * 0.55f)), (int)(metrics.Padding + metrics.BlockHeight));
+        var free = metrics.BlockWidth - (right - left);
+        var position = (left - metrics.Padding) / free;
+
+        Assert.Equal(expected, position, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.UpperLeft, 10, 20)]
+    [InlineData(TextAlignment.UpperRight, 110, 20)]
+    [InlineData(TextAlignment.MiddleCenter, 60, 45)]
+    [InlineData(TextAlignment.MiddleLeft, 10, 45)]
+    [InlineData(TextAlignment.LowerCenter, 60, 70)]
+    [InlineData(TextAlignment.LowerRight, 110, 70)]
+    public void BlocksArePlacedInTheirRectangle(TextAlignment alignment, int x, int y)
+    {
+        // A 100×50 block in a 200×100 rectangle at (10, 20); the bitmap has a 5 pixel margin.
+        var metrics = new TextMetrics(100, 50, 5, 2);
+
+        Assert.Equal((x - 5, y - 5), TextRenderer.Place(metrics, alignment, 10, 20, 200, 100));
+    }
+
+    [Fact]
+    public void PixelSizeScalesTheText()
+    {
+        var small = renderer.Measure(Request("じゃんけん", 20));
+        var large = renderer.Measure(Request("じゃんけん", 40));
+
+        Assert.Equal(2 * small.BlockWidth, large.BlockWidth, 2f);
+        Assert.Equal(2 * small.BlockHeight, large.BlockHeight, 2f);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\n")]
+    public void EmptyTextHasNoPixelsButLineBreaksHaveLines(string text)
+    {
+        var metrics = renderer.Rasterize(Request(text, 20), pixels);
+
+        Assert.Equal(text.Length == 0, metrics.IsEmpty);
+        Assert.Equal(0, Pixels.Ink(pixels));
+    }
+
+    private static TextRequest Request(string text, float size, TextAlignment alignment = TextAlignment.UpperLeft)
+        => new(text, null, size, alignment, false, 0, Ink);
+
+    private PixelBuffer Rasterize(TextRenderer with, string text)
+    {
+        with.Rasterize(Request(text, 32), pixels);
+        return pixels;
+    }
+
+    private static (float Left, float Right) InkColumns(PixelBuffer buffer, int fromRow, int toRow)
+    {
+        var left = int.MaxValue;
+        var right = -1;
+        for (var y = fromRow; y < Math.Min(toRow, buffer.Height); y++)
+        {
+            for (var x = 0; x < buffer.Width; x++)
+            {
+                if (buffer[x, y].A >= 128)
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x + 1);
+                }
+            }
+        }
+
+        return (left, right);
+    }
+}
