@@ -1,5 +1,5 @@
-using Janken.Engine.Rendering;
 using Janken.Engine.Desktop.Rendering;
+using Janken.Engine.Rendering;
 using Raylib_cs;
 
 namespace Janken.Engine.Desktop.Hosting;
