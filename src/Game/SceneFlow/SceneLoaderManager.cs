@@ -16,7 +16,8 @@ namespace Janken.Game.SceneFlow;
 /// <remarks>
 /// A start asked for while a go sequence or a visit is under way is ignored with a warning: a second go
 /// sequence would find the story canvases already hidden, remember none of them, and the story would stay
-/// hidden after the return. A return is allowed at any time.
+/// hidden after the return. The visit lasts until a return has brought the story back (its unload or
+/// one-frame wait included). A return is allowed at any time.
 /// </remarks>
 public sealed class SceneLoaderManager : Behaviour
 {
@@ -35,7 +36,7 @@ public sealed class SceneLoaderManager : Behaviour
     /// <summary>The live manager, or null until a scene has created one.</summary>
     public static SceneLoaderManager? Instance => instance.IsLive() ? instance : null;
 
-    /// <summary>True from a start until the matching return has begun.</summary>
+    /// <summary>True from a start until a return has shown the story again.</summary>
     public bool IsVisitInProgress => visitInProgress;
 
     protected override void OnCreated()
@@ -58,6 +59,7 @@ public sealed class SceneLoaderManager : Behaviour
         }
     }
 
+    /// <summary>Starts the go sequence into <paramref name="topDownSceneName"/> and returns at once (ignored during a visit).</summary>
     public void StartGame(string topDownSceneName)
     {
         if (visitInProgress)
@@ -70,9 +72,9 @@ public sealed class SceneLoaderManager : Behaviour
         StartSequence(TransitionAndLoadScene(topDownSceneName));
     }
 
+    /// <summary>Starts the return sequence, which ends with the story at <paramref name="returnScenarioLabel"/>; returns at once.</summary>
     public void ReturnToKairo(string returnScenarioLabel)
     {
-        visitInProgress = false;
         StartSequence(TransitionBackToKairoScene(returnScenarioLabel));
     }
 
@@ -200,6 +202,8 @@ public sealed class SceneLoaderManager : Behaviour
             yield return Wait.NextFrame;
         }
 
+        // The story is shown again below (and may start the next visit from the return label).
+        visitInProgress = false;
         if (soundManager.IsLive())
         {
             SceneObject.Destroy(soundManager);
@@ -242,6 +246,7 @@ public sealed class SceneLoaderManager : Behaviour
         }
     }
 
+    /// <summary>Sets an integer parameter of the story engine found by the last visit (a scene binding's call).</summary>
     public void UpdateKairoParameter(string parameterName, int parameterValue)
     {
         if (!taleEngine.IsLive())
@@ -250,6 +255,14 @@ public sealed class SceneLoaderManager : Behaviour
             return;
         }
 
-        taleEngine.Parameters.SetInt(parameterName, parameterValue);
+        try
+        {
+            taleEngine.Parameters.SetInt(parameterName, parameterValue);
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            // A scene binding's call: an unknown or string parameter is reported, not thrown at the caller.
+            Runtime.Log.Error("UpdateKairoParameter: " + ex.Message);
+        }
     }
 }
