@@ -2,7 +2,6 @@ using Janken.Engine;
 using Janken.Engine.Audio;
 using Janken.Engine.UI;
 using Janken.Game.SceneFlow;
-using Janken.Story;
 using static Janken.Game.Tests.SceneFlow.VisitWorld;
 
 namespace Janken.Game.Tests.SceneFlow;
@@ -48,6 +47,20 @@ public class SceneLoaderManagerTests
         Assert.Equal(Start, w.ActiveScene);
         Assert.Equal(loadedAfter, Enumerable.Range(0, w.Runtime.Scenes.LoadedCount).Select(i => w.Runtime.Scenes.GetSceneAt(i).Name));
         Assert.Empty(w.World.Errors);
+    }
+
+    [Fact]
+    public void TheOnlyLoadedSceneIsNeverUnloadedWhateverItsName()
+    {
+        using var world = new World();
+        world.Runtime.Scenes.Register("Lonely", _ => new SceneObject("SceneLoaderManager").AddComponent<SceneLoaderManager>());
+        var lonely = world.Runtime.Scenes.Load("Lonely")!;
+        world.Step();
+
+        SceneLoaderManager.Instance!.ReturnToKairo(VisitWorld.Label);
+        world.Step(2);
+        Assert.Equal(["アンロードスキップ: シーン数=1, アクティブ=Lonely", "TaleEngineが見つかりません。"], world.Messages);
+        Assert.True(lonely.IsLoaded);
     }
 
     public static TheoryData<string, string?> SpriteCameraLayouts => new()
