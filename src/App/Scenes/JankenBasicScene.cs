@@ -19,6 +19,7 @@ public static class JankenBasicScene
     private static void Build(Scene scene)
     {
         new SceneObject("SetupGameObject").AddComponent<SetupGameObject>();
+        new SceneObject("HandKeys").AddComponent<HandKeyBindings>();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var view = camera.AddComponent<Camera>();
