@@ -34,14 +34,30 @@ public sealed class SceneLoaderManager : Behaviour
     private bool visitInProgress;
 
     /// <summary>The live manager, or null until a scene has created one.</summary>
-    public static SceneLoaderManager? Instance => instance.IsLive() ? instance : null;
+    public static SceneLoaderManager? Instance => IsLiveHere(instance) ? instance : null;
+
+    /// <summary>The live manager for a scene binding; logs "SceneLoaderManagerが見つかりません。" when there is none.</summary>
+    internal static SceneLoaderManager? ForBinding(Runtime runtime)
+    {
+        var manager = Instance;
+        if (manager is null)
+        {
+            runtime.Log.Error("SceneLoaderManagerが見つかりません。");
+        }
+
+        return manager;
+    }
+
+    // A manager left behind by another runtime (a test that never disposed its own) does not count.
+    private static bool IsLiveHere(SceneLoaderManager? manager)
+        => manager.IsLive() && (!Runtime.HasCurrent || manager.Runtime == Runtime.Current);
 
     /// <summary>True from a start until a return has shown the story again.</summary>
     public bool IsVisitInProgress => visitInProgress;
 
     protected override void OnCreated()
     {
-        if (instance.IsLive() && instance != this)
+        if (IsLiveHere(instance) && instance != this)
         {
             SceneObject.Destroy(Object);
             return;
