@@ -25,6 +25,8 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
     private readonly Block actions = new();
     private readonly Block logLines = new();
     private readonly StringBuilder builder = new();
+    private readonly List<DebugAction> actionList = new();
+    private readonly List<Component> componentScratch = new();
     private double sinceRefresh = RefreshSeconds;
     private int framesCounted;
     private double frameSeconds;
@@ -104,17 +106,20 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
 
         builder.Clear();
         builder.Append("Debug actions:");
-        var list = DebugActions.List(runtime);
-        if (list.Count == 0)
+        DebugActions.List(runtime, actionList, componentScratch);
+        if (actionList.Count == 0)
         {
             builder.Append(" none");
         }
 
-        foreach (var action in list)
+        for (var i = 0; i < actionList.Count; i++)
         {
+            var action = actionList[i];
             builder.Append("\n  ").Append(action.Component.GetType().Name).Append(" \"").Append(action.Name)
                 .Append("\" (").Append(action.Component.Object.Name).Append(')');
         }
+
+        actionList.Clear();
 
         actions.SetIfDifferent(builder);
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Janken.Engine.Debugging;
@@ -21,23 +22,52 @@ public readonly record struct DebugAction(Component Component, string Name, Meth
 /// <summary>Finds and runs debug actions on the components of the loaded scenes.</summary>
 public static class DebugActions
 {
+    // Reflection once per component type: the overlay lists the actions twice a second.
+    private static readonly ConcurrentDictionary<Type, (string Name, MethodInfo Method)[]> ByType = new();
+    private static readonly Func<Type, (string Name, MethodInfo Method)[]> FindForType = FindActions;
+
     /// <summary>Every action of every live component on an active object, in hierarchy order.</summary>
     public static List<DebugAction> List(Runtime runtime)
     {
         var list = new List<DebugAction>();
-        foreach (var component in runtime.FindAllOfType<Component>())
+        List(runtime, list, new List<Component>());
+        return list;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) as <see cref="List(Runtime)"/> does, using
+    /// <paramref name="components"/> as scratch; allocates nothing once every component type has been seen.
+    /// </summary>
+    public static void List(Runtime runtime, List<DebugAction> results, List<Component> components)
+    {
+        results.Clear();
+        runtime.FindAllOfType(components);
+        for (var i = 0; i < components.Count; i++)
         {
-            foreach (var method in component.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
+            var component = components[i];
+            var actions = ByType.GetOrAdd(component.GetType(), FindForType);
+            for (var j = 0; j < actions.Length; j++)
             {
-                var attribute = method.GetCustomAttribute<DebugActionAttribute>();
-                if (attribute is not null && method.GetParameters().Length == 0)
-                {
-                    list.Add(new DebugAction(component, attribute.Name, method));
-                }
+                results.Add(new DebugAction(component, actions[j].Name, actions[j].Method));
             }
         }
 
-        return list;
+        components.Clear();
+    }
+
+    private static (string Name, MethodInfo Method)[] FindActions(Type type)
+    {
+        var found = new List<(string, MethodInfo)>();
+        foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var attribute = method.GetCustomAttribute<DebugActionAttribute>();
+            if (attribute is not null && method.GetParameters().Length == 0)
+            {
+                found.Add((attribute.Name, method));
+            }
+        }
+
+        return [.. found];
     }
 
     /// <summary>
