@@ -14,7 +14,8 @@ namespace Janken.Engine;
 /// <item><see cref="OnFirstFrame"/>: once, at the start of the frame after the one in which the component
 /// was created or first enabled, after that frame's end-of-frame waits have run. A scene builder's
 /// end-of-frame wiring therefore always precedes the first-frame set-up of a controller it created, also
-/// when the build runs between frames or while a scene load completes (such waits resume as the next frame begins).</item>
+/// when the build runs between frames, in the end-of-frame phase or while a scene load completes (such waits
+/// resume as the next frame begins).</item>
 /// <item><see cref="OnFrame"/> then <see cref="OnLateFrame"/>: every frame while enabled and active,
 /// starting with the frame of the first-frame call.</item>
 /// <item><see cref="OnDisabled"/>: when the component is disabled or its object leaves the active

@@ -80,7 +80,8 @@ public sealed class Runtime : IDisposable
     /// <list type="number">
     /// <item>time advances by <paramref name="unscaledDelta"/> (clamped) times the time scale;</item>
     /// <item>end-of-frame waits begun after the last frame's end-of-frame phase (by scenes built as their
-    /// load completed, or by code run between frames) resume: their frame is over;</item>
+    /// load completed, or by code run between frames), or by sequences started during it, resume: their
+    /// frame is over;</item>
     /// <item>input phases (the UI event system turns pointers into UI events);</item>
     /// <item>first-frame calls of components created or enabled in an earlier frame;</item>
     /// <item>per-frame calls;</item>

@@ -13,6 +13,7 @@ public sealed class Sequence
     internal object? waitTarget;
     internal Sequence? parent;
     internal Sequence? child;
+    internal bool starting;
 
     internal readonly SequenceScheduler scheduler;
 

@@ -19,6 +19,11 @@ public sealed class SequenceScheduler
     private readonly List<Sequence> lateEndOfFrame = new();
     private bool endOfFramePassed = true;
 
+    // A sequence started during the end-of-frame phase (say by a scene builder) that waits for the end of
+    // the frame joins those begun after the phase, so it still runs before the next frame's first-frame
+    // calls of the objects made beside it. One that was resumed here and waits again gets the next frame's end.
+    private bool inEndOfFramePhase;
+
     internal SequenceScheduler(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Number of sequences that have not ended.</summary>
@@ -68,7 +73,9 @@ public sealed class SequenceScheduler
         }
 
         running.Add(sequence);
+        sequence.starting = true;
         Advance(sequence);
+        sequence.starting = false;
         return sequence;
     }
 
@@ -123,7 +130,8 @@ public sealed class SequenceScheduler
                 case WaitKind.NextFrame:
                     return;
                 case WaitKind.EndOfFrame:
-                    (endOfFramePassed ? lateEndOfFrame : endOfFrame).Add(s);
+                    var late = endOfFramePassed || (inEndOfFramePhase && s.starting);
+                    (late ? lateEndOfFrame : endOfFrame).Add(s);
                     return;
                 case WaitKind.Seconds:
                     s.resumeAt = runtime.Time.TimePrecise + wait.Amount;
@@ -257,7 +265,15 @@ public sealed class SequenceScheduler
             endOfFrameWalk.Clear();
             endOfFrameWalk.AddRange(endOfFrame);
             endOfFrame.Clear();
-            ResumeWalk();
+            inEndOfFramePhase = true;
+            try
+            {
+                ResumeWalk();
+            }
+            finally
+            {
+                inEndOfFramePhase = false;
+            }
         }
 
         // A sequence that waited here and waits for the end of the frame again gets the next frame's end;

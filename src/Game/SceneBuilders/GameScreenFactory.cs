@@ -232,7 +232,8 @@ public static class GameScreenFactory
     /// <remarks>
     /// The controller attaches its listeners on its first frame from the references it holds then. The
     /// runtime gives a component made in a frame its first-frame call at the start of the next frame,
-    /// after this frame's end-of-frame waits (also for builds between frames or during a scene load),
+    /// after this frame's end-of-frame waits (also for builds between frames, at the end of a frame or
+    /// during a scene load),
     /// so the references are always in place first and the built buttons respond to presses.
     /// </remarks>
     public static IEnumerator<Wait> WireAtEndOfFrame(Runtime runtime, IMatchScreen controller, string doneMessage)

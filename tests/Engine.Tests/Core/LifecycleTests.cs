@@ -102,8 +102,15 @@ public class LifecycleTests
         owner.StartSequence(EndOfFrameNote(calls));
     }
 
+    private static IEnumerator<Wait> SpawnAtEndOfFrame(Component owner, List<string> calls)
+    {
+        yield return Wait.EndOfFrame;
+        Spawn(owner, calls);
+    }
+
     [Theory]
     [InlineData("between frames")]
+    [InlineData("in the end-of-frame phase")]
     [InlineData("while a scene load completes")]
     public void EndOfFrameWiringBegunOutsideAFramePrecedesTheFirstFrameOfWhatItSpawned(string when)
     {
@@ -112,6 +119,11 @@ public class LifecycleTests
         if (when == "between frames")
         {
             Spawn(rig.Add<Plain>("Spawner"), rig.Calls);
+        }
+        else if (when == "in the end-of-frame phase")
+        {
+            rig.Add<Plain>("Spawner", r => r.OnFirstFrameDo = self => self.StartSequence(SpawnAtEndOfFrame(self, rig.Calls)));
+            rig.Step();
         }
         else
         {

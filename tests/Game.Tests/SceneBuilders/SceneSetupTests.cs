@@ -112,8 +112,20 @@ public class SceneSetupTests
         Assert.Equal((min, max, Vector2.Zero, Vector2.Zero), (rect.AnchorMin, rect.AnchorMax, rect.OffsetMin, rect.OffsetMax));
     }
 
+    private sealed class BuildsAtTheEndOfAFrame : Behaviour
+    {
+        protected override void OnFirstFrame() => StartSequence(Build());
+
+        private IEnumerator<Wait> Build()
+        {
+            yield return Wait.EndOfFrame;
+            new SceneObject("Setup", Runtime).AddComponent<SetupGameObject>();
+        }
+    }
+
     [Theory]
     [InlineData("on the builder's first frame")]
+    [InlineData("at the end of a frame")]
     [InlineData("between frames")]
     [InlineData("as the scene's load completes")]
     [InlineData("as the host loads the start scene")]
@@ -126,6 +138,9 @@ public class SceneSetupTests
         {
             case "on the builder's first frame":
                 world.Add<SceneSetup>("Builder").autoSetupOnStart = true;
+                break;
+            case "at the end of a frame":
+                world.Add<BuildsAtTheEndOfAFrame>("Late Builder");
                 break;
             case "between frames":
                 world.Step();
