@@ -223,6 +223,33 @@ public class SceneSetupTests
     }
 
     [Fact]
+    public void TheWiringTakesTheFirstObjectOfEachNameAndLeavesAFieldEmptyWithoutItsComponent()
+    {
+        using var world = new World();
+
+        // An inactive object of the same name that comes first, without a text on it.
+        new SceneObject("RoundText", world.Runtime).SetActive(false);
+        BuildBetweenFrames(world);
+        world.Find("ResultText").Name = "Renamed";
+        world.Step();
+
+        var game = world.Runtime.FindFirstOfType<RockPaperScissorsGame>()!;
+        Assert.Null(game.resultText);
+        Assert.Null(game.roundText);
+        Assert.Same(world.Find("PlayerScore").GetComponent<Label>(), game.playerScoreText);
+
+        // The match goes on without the two lines.
+        for (var i = 0; i < 5; i++)
+        {
+            game.rockButton!.Press();
+        }
+
+        Assert.True(game.GameEnded);
+        Assert.Equal("ジャンケンを選んでください！", world.Find("Renamed").GetComponent<Label>()!.Text);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void ABuilderGoneBeforeTheEndOfTheFrameFillsNothing()
     {
         using var world = new World();
