@@ -100,12 +100,26 @@ public static class CommandLine
             ? RunHeadless(runtime, options, script)
             : WindowRunner.Run(runtime, options, script, stderr);
 
-        if (options.DumpSceneFile is not null)
+        if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {
-            File.WriteAllText(options.DumpSceneFile, SceneDump.Write(runtime));
+            return ExitUsage;
         }
 
         return exit;
+    }
+
+    private static bool WriteDump(string path, Runtime runtime, TextWriter stderr)
+    {
+        try
+        {
+            File.WriteAllText(path, SceneDump.Write(runtime));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"janken: --dump-scene: cannot write '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     private static FileLogSink? OpenLog(string path, TextWriter stderr)
