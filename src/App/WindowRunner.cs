@@ -18,6 +18,7 @@ public static class WindowRunner
         };
 
         using var host = new WindowHost(runtime, window);
+        host.ViewRenderers.Add(new CameraViewRenderer());
         if (script is not null)
         {
             script.Player.ScreenshotRequested += host.RequestScreenshot;

@@ -205,12 +205,12 @@ public sealed class WindowHost : IDisposable
         frameStart = now;
         var delta = Options.FixedDelta ?? (float)Math.Clamp(realDelta, 0.0, Options.MaxDelta);
 
-        HandleWindowKeys();
         UpdateRenderSize();
         Runtime.Input.BeginFrame();
         input.Feed(Runtime.Input, RenderWidth, RenderHeight);
         Options.PerFrame?.Invoke(this);
         BeforeFrame?.Invoke(this);
+        HandleWindowKeys();
         Runtime.Step(delta);
         lastDrawList = Options.DrawList is { } source ? source(Runtime) : Ui.DrawList;
 
@@ -357,16 +357,18 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    // Read from the runtime's input, after scripts have fed theirs, so a script can press them too.
     private void HandleWindowKeys()
     {
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        var keys = Runtime.Input;
+        var alt = keys.IsHeld(Key.LeftAlt) || keys.IsHeld(Key.RightAlt);
+        if (keys.WasPressed(Key.F11) || (alt && keys.WasPressed(Key.Enter)))
         {
             // Borderless fullscreen keeps the window's size and place and restores them on the way back.
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (keys.WasPressed(Key.F3))
         {
             overlay!.Visible = !overlay.Visible;
         }

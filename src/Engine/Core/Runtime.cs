@@ -287,6 +287,20 @@ public sealed class Runtime : IDisposable
         return list;
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating; for per-frame callers.</summary>
+    public void FindAllOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                roots[i].CollectInChildren(results, includeInactive);
+            }
+        }
+    }
+
     /// <summary>Destroys everything; every reference tests as missing afterwards.</summary>
     public void Dispose()
     {

@@ -503,30 +503,17 @@ internal sealed class ScenarioReader
         return false;
     }
 
-    private void ReadJump(int start)
-    {
-        cursor.SkipBlanks();
-        if (!cursor.TryName(out var label, out var labelStart))
-        {
-            Error(cursor.Pos, "expected a label name after 'jump'");
-            return;
-        }
+    private void ReadJump(int start) => ReadOneName(start, "a label", "jump", NameKind.Label, static (line, name) => new JumpStatement(line, name));
 
-        if (!CheckNameLength(label, labelStart) || !ExpectEnd())
-        {
-            return;
-        }
+    private void ReadCall(int start) => ReadOneName(start, "a binding", "call", NameKind.Binding, static (line, name) => new CallStatement(line, name));
 
-        Refer(NameKind.Label, label, labelStart);
-        AddStatement(new JumpStatement(lineNumber, label), start);
-    }
-
-    private void ReadCall(int start)
+    /// <summary>A command whose only word is a name it refers to: <c>jump label</c>, <c>call Binding</c>.</summary>
+    private void ReadOneName(int start, string what, string command, NameKind kind, Func<int, string, ScenarioStatement> make)
     {
         cursor.SkipBlanks();
         if (!cursor.TryName(out var name, out var nameStart))
         {
-            Error(cursor.Pos, "expected a binding name after 'call'");
+            Error(cursor.Pos, $"expected {what} name after '{command}'");
             return;
         }
 
@@ -535,8 +522,8 @@ internal sealed class ScenarioReader
             return;
         }
 
-        Refer(NameKind.Binding, name, nameStart);
-        AddStatement(new CallStatement(lineNumber, name), start);
+        Refer(kind, name, nameStart);
+        AddStatement(make(lineNumber, name), start);
     }
 
     private void ReadSet(int start)

@@ -1,0 +1,85 @@
+# 星の鍛冶場のはじまり — じゃんけんの物語
+# The game jumps back to *return_from_game after each match and has added
+# 3 (won), 2 (drawn) or 1 (lost) to RockPaperScissors.
+character mina "ミナ"
+character goro "鍛冶屋ゴロウ"
+param RockPaperScissors = 0
+param Played = 0
+entry return_from_game
+
+*start
+: 夜空に星がまたたく、小さな港町。
+: 丘の上の「星の鍛冶場」には、今夜も明かりがともっている。
+mina: いらっしゃい！ここは星の鍛冶場。
+  わたしはミナ、見習いの鍛冶師だよ。
+goro: おう、よく来たな。ゆっくりしていけ。
+mina: ねえねえ、せっかくだから遊んでいかない？
+  星のかけらを賭けて、じゃんけん五回勝負！
+
+*offer
+choice
+  - "じゃんけんで勝負する" -> play
+  - "鍛冶場の話を聞く" -> talk
+  - "今日はもう帰る" -> bye
+
+*talk
+goro: この鍛冶場ではな、空から落ちた星のかけらを打って道具にするんだ。
+mina: かけらは勝負に勝った人がもらえるの。
+  だから、ここのじゃんけんは真剣勝負なんだよ！
+jump offer
+
+*play
+mina: よーし、いくよ！　最初はグー……
+call StartGame
+wait
+
+*return_from_game
+if Played == 1 -> again
+set Played = 1
+if RockPaperScissors >= 3 -> first_win
+if RockPaperScissors == 2 -> first_draw
+mina: あちゃー、負けちゃったね。
+  でも大丈夫、星のかけらを一つあげる。次はきっと勝てるよ！
+jump after
+
+*first_win
+mina: すごい！あなたの勝ちだよ！
+goro: ほう、なかなかやるじゃないか。星のかけらを三つ持っていけ。
+jump after
+
+*first_draw
+mina: 引き分けかあ……いい勝負だったね！
+  星のかけらを二つ、半分こしよう。
+jump after
+
+*again
+if RockPaperScissors >= 9 -> champion
+if RockPaperScissors >= 5 -> good
+mina: 星のかけらは今、{RockPaperScissors}個。
+  まだまだこれからだよ！
+jump after
+
+*good
+mina: 星のかけらが{RockPaperScissors}個になったよ！　いい調子！
+jump after
+
+*champion
+goro: {RockPaperScissors}個だと！？　お前さん、じゃんけんの星の申し子だな。
+mina: 鍛冶場のチャンピオンだね！
+
+*after
+mina: もう一回やる？
+choice
+  - "もう一回勝負する" -> play
+  - "おしまいにする" -> bye
+
+*bye
+mina: 今日はありがとう！　また星の鍛冶場に来てね。
+: ミナは大きく手を振った。
+choice
+  - "最初から" -> start
+  - "ゲームを終える" -> quit
+
+*quit
+call Quit
+end

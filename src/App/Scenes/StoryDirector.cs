@@ -1,0 +1,42 @@
+using Janken.Engine;
+using Janken.Game.SceneFlow;
+using Janken.Story;
+
+namespace Janken.App.Scenes;
+
+/// <summary>
+/// Starts the story scene's scenario: registers the bindings its <c>call</c> lines use, loads the file and plays.
+/// Runs after the story engine has built its parts.
+/// </summary>
+[ExecutionOrder(100)]
+public sealed class StoryDirector : Behaviour
+{
+    /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
+    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "Quit"];
+
+    public string scenarioPath = string.Empty;
+    public SceneLoader? sceneLoader;
+
+    protected override void OnCreated()
+    {
+        var engine = GetComponent<TaleEngine>();
+        if (engine is null)
+        {
+            Runtime.Log.Error("StoryDirector: no TaleEngine on \"" + Name + "\".");
+            return;
+        }
+
+        engine.RegisterBinding("StartGame", () =>
+        {
+            if (sceneLoader.IsLive())
+            {
+                sceneLoader.StartGame();
+            }
+        });
+        engine.RegisterBinding("Quit", Runtime.Quit);
+        if (engine.LoadFile(scenarioPath))
+        {
+            engine.Play();
+        }
+    }
+}

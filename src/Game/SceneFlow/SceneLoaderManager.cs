@@ -1,0 +1,255 @@
+using Janken.Engine;
+using Janken.Engine.Audio;
+using Janken.Engine.Rendering;
+using Janken.Engine.UI;
+using Janken.Feedback;
+using Janken.Story;
+
+namespace Janken.Game.SceneFlow;
+
+/// <summary>
+/// Moves the player from the story scene into a game scene loaded on top of it, and back. The story's
+/// canvases and managers are switched off and its scenario paused for the visit; the audio listener moves
+/// from the story's sprite camera to the game's main camera. Both sequences run on this persistent
+/// manager, so unloading the scene that asked for them does not cut them short.
+/// </summary>
+/// <remarks>
+/// A start asked for while a go sequence or a visit is under way is ignored with a warning: a second go
+/// sequence would find the story canvases already hidden, remember none of them, and the story would stay
+/// hidden after the return. A return is allowed at any time.
+/// </remarks>
+public sealed class SceneLoaderManager : Behaviour
+{
+    public const string StartSceneName = "00_StarForgeSaga_Start";
+
+    private static SceneLoaderManager? instance;
+
+    private TaleEngine? taleEngine;
+    private Canvas[] taleUICanvases = [];
+    private readonly Component?[] managers = new Component?[4];
+    private AudioListener? spriteCameraAudioListener;
+    private AudioListener? mainCameraAudioListener;
+    private SceneObject? soundManager;
+    private bool visitInProgress;
+
+    /// <summary>The live manager, or null until a scene has created one.</summary>
+    public static SceneLoaderManager? Instance => instance.IsLive() ? instance : null;
+
+    /// <summary>True from a start until the matching return has begun.</summary>
+    public bool IsVisitInProgress => visitInProgress;
+
+    protected override void OnCreated()
+    {
+        if (instance.IsLive() && instance != this)
+        {
+            SceneObject.Destroy(Object);
+            return;
+        }
+
+        instance = this;
+        Object.KeepAcrossLoads();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void StartGame(string topDownSceneName)
+    {
+        if (visitInProgress)
+        {
+            Runtime.Log.Warning($"SceneLoaderManager: a visit is already in progress; the start of \"{topDownSceneName}\" is ignored.");
+            return;
+        }
+
+        visitInProgress = true;
+        StartSequence(TransitionAndLoadScene(topDownSceneName));
+    }
+
+    public void ReturnToKairo(string returnScenarioLabel)
+    {
+        visitInProgress = false;
+        StartSequence(TransitionBackToKairoScene(returnScenarioLabel));
+    }
+
+    private IEnumerator<Wait> TransitionAndLoadScene(string topDownSceneName)
+    {
+        var log = Runtime.Log;
+        taleEngine = Runtime.FindFirstOfType<TaleEngine>();
+        if (!taleEngine.IsLive())
+        {
+            log.Error("TaleEngineが見つかりません。");
+        }
+        else
+        {
+            taleEngine.Player.Pause();
+            taleUICanvases = taleEngine.Object.GetComponentsInChildren<Canvas>().ToArray();
+            managers[0] = taleEngine.GraphicManager;
+            managers[1] = taleEngine.EffectManager;
+            managers[2] = taleEngine.PostEffectManager;
+            managers[3] = taleEngine.UiManager;
+
+            foreach (var canvas in taleUICanvases)
+            {
+                canvas.Object.SetActive(false);
+            }
+
+            foreach (var manager in managers)
+            {
+                if (manager.IsLive())
+                {
+                    manager.Object.SetActive(false);
+                }
+            }
+
+            var spriteCamera = FindSpriteCamera();
+            if (spriteCamera.IsLive() && !spriteCameraAudioListener.IsLive())
+            {
+                spriteCameraAudioListener = spriteCamera.GetComponent<AudioListener>();
+            }
+
+            if (spriteCameraAudioListener.IsLive())
+            {
+                spriteCameraAudioListener.Enabled = false;
+            }
+        }
+
+        yield return Wait.For(Runtime.Scenes.LoadAsync(topDownSceneName, LoadMode.Additive));
+
+        var mainCamera = Camera.Main(Runtime);
+        if (mainCamera is not null)
+        {
+            mainCameraAudioListener = mainCamera.GetComponent<AudioListener>();
+            if (mainCameraAudioListener.IsLive())
+            {
+                mainCameraAudioListener.Enabled = true;
+            }
+            else
+            {
+                log.Error("MainCameraのAudioListenerが見つかりません。");
+            }
+        }
+
+        var gameScene = Runtime.Scenes.GetSceneByName(topDownSceneName);
+        if (gameScene.IsValid)
+        {
+            Runtime.Scenes.SetActiveScene(gameScene);
+        }
+
+        var foundSoundManager = Runtime.FindFirstOfType<FeedbackSoundManager>();
+        if (foundSoundManager is not null)
+        {
+            soundManager = foundSoundManager.Object;
+        }
+    }
+
+    /// <summary>
+    /// The story's sprite camera object: by name, else among the enabled cameras by name, else the object of
+    /// the first listener that is not on a main camera (that listener is then remembered directly).
+    /// </summary>
+    private SceneObject? FindSpriteCamera()
+    {
+        var byName = Runtime.FindObject("SpriteCamera");
+        if (byName is not null)
+        {
+            return byName;
+        }
+
+        foreach (var camera in Camera.AllEnabled(Runtime))
+        {
+            if (camera.Object.Name.Contains("SpriteCamera", StringComparison.Ordinal) || camera.Object.Name.Contains("Sprite", StringComparison.Ordinal))
+            {
+                return camera.Object;
+            }
+        }
+
+        foreach (var listener in Runtime.FindAllOfType<AudioListener>())
+        {
+            if (listener.Object.Name is not "Main Camera" and not "MainCamera")
+            {
+                spriteCameraAudioListener = listener;
+                return listener.Object;
+            }
+        }
+
+        return null;
+    }
+
+    private IEnumerator<Wait> TransitionBackToKairoScene(string returnScenarioLabel)
+    {
+        var log = Runtime.Log;
+        if (mainCameraAudioListener.IsLive())
+        {
+            mainCameraAudioListener.Enabled = false;
+        }
+
+        var active = Runtime.Scenes.ActiveScene;
+        var count = Runtime.Scenes.LoadedCount;
+        if (count > 1 && active.Name != StartSceneName)
+        {
+            log.Info("アンロード実行: " + active.Name);
+            yield return Wait.For(Runtime.Scenes.UnloadAsync(active.Name));
+        }
+        else
+        {
+            log.Info($"アンロードスキップ: シーン数={count}, アクティブ={active.Name}");
+            yield return Wait.NextFrame;
+        }
+
+        if (soundManager.IsLive())
+        {
+            SceneObject.Destroy(soundManager);
+        }
+
+        var start = Runtime.Scenes.GetSceneByName(StartSceneName);
+        if (start.IsValid)
+        {
+            Runtime.Scenes.SetActiveScene(start);
+        }
+
+        if (taleEngine.IsLive())
+        {
+            foreach (var canvas in taleUICanvases)
+            {
+                if (canvas.IsLive())
+                {
+                    canvas.Object.SetActive(true);
+                }
+            }
+
+            foreach (var manager in managers)
+            {
+                if (manager.IsLive())
+                {
+                    manager.Object.SetActive(true);
+                }
+            }
+
+            taleEngine.Player.Resume();
+            taleEngine.Player.JumpToLabel(returnScenarioLabel);
+            if (spriteCameraAudioListener.IsLive())
+            {
+                spriteCameraAudioListener.Enabled = true;
+            }
+        }
+        else
+        {
+            log.Error("TaleEngineが見つかりません。");
+        }
+    }
+
+    public void UpdateKairoParameter(string parameterName, int parameterValue)
+    {
+        if (!taleEngine.IsLive())
+        {
+            Runtime.Log.Error("TaleEngineが見つかりません。");
+            return;
+        }
+
+        taleEngine.Parameters.SetInt(parameterName, parameterValue);
+    }
+}

@@ -1,0 +1,23 @@
+using Janken.Engine;
+using Janken.Engine.Debugging;
+
+namespace Janken.Game.SceneFlow;
+
+/// <summary>A game scene's way back to the story, at <see cref="returnScenarioLabel"/>.</summary>
+public sealed class SceneTransition : Behaviour
+{
+    public string returnScenarioLabel = string.Empty;
+
+    [DebugAction("Return To Kairo")]
+    public void ReturnToKairo()
+    {
+        var manager = SceneLoaderManager.Instance;
+        if (manager is null)
+        {
+            Runtime.Log.Error("SceneLoaderManagerが見つかりません。");
+            return;
+        }
+
+        manager.ReturnToKairo(returnScenarioLabel);
+    }
+}
