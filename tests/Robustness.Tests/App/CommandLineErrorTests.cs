@@ -45,6 +45,8 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --screenshot shot.png", "janken: --screenshot needs the window; it cannot be used with --headless.")]
     [InlineData("--headless --script {dir}/bad.txt", "{dir}/bad.txt:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)")]
     [InlineData("--headless --script {dir}/missing.txt", "janken: --script: cannot read '{dir}/missing.txt': Could not find file '{dir}/missing.txt'.")]
+    [InlineData("--check-story {dir}/missing.story", "janken: --check-story: cannot read '{dir}/missing.story': no such file.")]
+    [InlineData("--check-story {dir}", "janken: --check-story: cannot read '{dir}': no such file.")]
     [InlineData("--headless --log {dir}/no/such/folder.log", "janken: --log: cannot write '{dir}/no/such/folder.log': Could not find a part of the path '{dir}/no/such/folder.log'.")]
     [InlineData("--headless --frames 1 --dump-scene {dir}/no/such/tree.txt", "janken: --dump-scene: cannot write '{dir}/no/such/tree.txt': Could not find a part of the path '{dir}/no/such/tree.txt'.")]
     public void MalformedCommandLineExitsWithUsageStatusAndOneLine(string commandLine, string firstLine)
