@@ -1,13 +1,17 @@
+using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
 using Janken.Game.Match;
+using Janken.Story;
 
 namespace Janken.Robustness.Tests.Scenes;
 
 /// <summary>
 /// What must hold after every frame, whatever the player did: the match's numbers and what the screen
 /// says about them agree, one game manager once there is one, one event system processing once there
-/// is one, no round played while paused. Also counts what got played (matches ended, clicks).
+/// is one, no round played while paused, and the story paused exactly while the game is on top of it
+/// (the one frame in which the game scene is still loading aside). Also counts what got played
+/// (matches ended, clicks, visits from the story).
 /// </summary>
 internal sealed class GameInvariants
 {
@@ -17,8 +21,12 @@ internal sealed class GameInvariants
     private bool pausedBefore;
     private (int Match, int Round) roundBefore = (-1, -1);
     private int lastEndedMatch = -1;
+    private int pausedWithoutGame;
+    private bool gameLoadedBefore;
 
     public int MatchesEnded { get; private set; }
+
+    public int Visits { get; private set; }
 
     public int Clicks { get; private set; }
 
@@ -31,13 +39,47 @@ internal sealed class GameInvariants
         pausedBefore = false;
         roundBefore = (-1, -1);
         lastEndedMatch = -1;
+        pausedWithoutGame = 0;
+        gameLoadedBefore = false;
     }
 
     /// <summary>Null when everything holds, else what does not.</summary>
     public string? Check(Runtime runtime)
     {
         CountClicks(runtime);
-        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime);
+        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckVisit(runtime);
+    }
+
+    private string? CheckVisit(Runtime runtime)
+    {
+        var engine = runtime.FindFirstOfType<TaleEngine>();
+        if (engine is null)
+        {
+            return null;
+        }
+
+        var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded;
+        Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
+        gameLoadedBefore = gameLoaded;
+        var paused = engine.Player.IsPaused;
+        if (gameLoaded && !paused)
+        {
+            return "the game scene is loaded and the story plays on";
+        }
+
+        // The go sequence pauses the story as it asks for the load, which completes at the end of the next frame.
+        pausedWithoutGame = paused && !gameLoaded ? pausedWithoutGame + 1 : 0;
+        if (pausedWithoutGame > 1)
+        {
+            return $"the story has been paused for {pausedWithoutGame} frames with no game scene loaded";
+        }
+
+        if (!paused && !gameLoaded && engine.UiManager is { } ui && !ui.Object.ActiveInHierarchy)
+        {
+            return "the story plays with its UI switched off";
+        }
+
+        return null;
     }
 
     private string? CheckManager(Runtime runtime)

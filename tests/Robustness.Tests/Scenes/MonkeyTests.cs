@@ -14,9 +14,10 @@ public sealed class MonkeyTests
 {
     // 100,000 input changes over the scenes in one run of the suite.
     [Theory]
-    [InlineData(SampleScene.Name, 1001, 35_000)]
-    [InlineData(JankenBasicScene.Name, 2002, 35_000)]
-    [InlineData(UiDemoScene.Name, 3003, 30_000)]
+    [InlineData(StoryScene.Name, 4004, 35_000)]
+    [InlineData(SampleScene.Name, 1001, 25_000)]
+    [InlineData(JankenBasicScene.Name, 2002, 25_000)]
+    [InlineData(UiDemoScene.Name, 3003, 15_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         var outcome = Play(scene, seed, events);
@@ -29,16 +30,23 @@ public sealed class MonkeyTests
         {
             Assert.True(outcome.MatchesEnded >= 3, $"scene {scene}, seed {seed}: only {outcome.MatchesEnded} matches ended in {events} events");
         }
+
+        if (scene == StoryScene.Name)
+        {
+            Assert.True(outcome.Visits >= 3, $"scene {scene}, seed {seed}: only {outcome.Visits} visits to the game in {events} events");
+        }
     }
 
-    internal readonly record struct Outcome(string? Problem, long Frames, int Clicks, int MatchesEnded);
+    internal readonly record struct Outcome(string? Problem, long Frames, int Runs, int Clicks, int MatchesEnded, int Visits);
 
     internal static Outcome Play(string scene, int seed, int events)
     {
         var monkey = new Monkey(seed);
         var invariants = new GameInvariants();
         long frames = 0;
-        for (var run = 0; monkey.Events < events; run++)
+        var run = 0;
+        Outcome Result(string? problem) => new(problem, frames, run + 1, invariants.Clicks, invariants.MatchesEnded, invariants.Visits);
+        for (; monkey.Events < events; run++)
         {
             using var runtime = new Runtime();
             runtime.Random.Seed(seed + run);
@@ -61,19 +69,20 @@ public sealed class MonkeyTests
                 }
                 catch (Exception ex)
                 {
-                    return new Outcome($"{at}: exception out of the frame: {ex}", frames, invariants.Clicks, invariants.MatchesEnded);
+                    return Result($"{at}: exception out of the frame: {ex}");
                 }
 
                 frames++;
                 var problem = FirstError(log) ?? invariants.Check(runtime);
                 if (problem is not null)
                 {
-                    return new Outcome($"{at}: {problem}", frames, invariants.Clicks, invariants.MatchesEnded);
+                    return Result($"{at}: {problem}");
                 }
             }
         }
 
-        return new Outcome(null, frames, invariants.Clicks, invariants.MatchesEnded);
+        run--;
+        return Result(null);
     }
 
     private static string? FirstError(MemoryLogSink log)
