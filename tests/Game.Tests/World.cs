@@ -24,6 +24,19 @@ public sealed class World : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Holds the key for one frame, then lets it go for one (input is fed as each frame begins).</summary>
+    public void Press(Key key)
+    {
+        void Down(Runtime r) => r.Input.SetKey(key, true);
+        void Up(Runtime r) => r.Input.SetKey(key, false);
+        Host.BeforeFrame += Down;
+        Step();
+        Host.BeforeFrame -= Down;
+        Host.BeforeFrame += Up;
+        Step();
+        Host.BeforeFrame -= Up;
+    }
+
     public T Add<T>(string name) where T : Component, new() => new SceneObject(name, Runtime).AddComponent<T>();
 
     public Label Text(string name) => Add<Label>(name);

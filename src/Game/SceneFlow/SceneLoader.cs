@@ -15,26 +15,12 @@ public sealed class SceneLoader : Behaviour
     [DebugAction("Start Game")]
     public void StartGame()
     {
-        var manager = SceneLoaderManager.Instance;
-        if (manager is null)
-        {
-            Runtime.Log.Error("SceneLoaderManagerが見つかりません。");
-            return;
-        }
-
-        manager.StartGame(topDownSceneName);
+        SceneLoaderManager.ForBinding(Runtime)?.StartGame(topDownSceneName);
     }
 
     [DebugAction("Return To Kairo")]
     public void ReturnToKairo()
     {
-        var manager = SceneLoaderManager.Instance;
-        if (manager is null)
-        {
-            Runtime.Log.Error("SceneLoaderManagerが見つかりません。");
-            return;
-        }
-
-        manager.ReturnToKairo(returnScenarioLabel);
+        SceneLoaderManager.ForBinding(Runtime)?.ReturnToKairo(returnScenarioLabel);
     }
 }

@@ -16,7 +16,8 @@ namespace Janken.Game.SceneFlow;
 /// <remarks>
 /// A start asked for while a go sequence or a visit is under way is ignored with a warning: a second go
 /// sequence would find the story canvases already hidden, remember none of them, and the story would stay
-/// hidden after the return. A return is allowed at any time.
+/// hidden after the return. The visit lasts until a return has brought the story back (its unload or
+/// one-frame wait included). A return is allowed at any time.
 /// </remarks>
 public sealed class SceneLoaderManager : Behaviour
 {
@@ -33,14 +34,30 @@ public sealed class SceneLoaderManager : Behaviour
     private bool visitInProgress;
 
     /// <summary>The live manager, or null until a scene has created one.</summary>
-    public static SceneLoaderManager? Instance => instance.IsLive() ? instance : null;
+    public static SceneLoaderManager? Instance => IsLiveHere(instance) ? instance : null;
 
-    /// <summary>True from a start until the matching return has begun.</summary>
+    /// <summary>The live manager for a scene binding; logs "SceneLoaderManagerが見つかりません。" when there is none.</summary>
+    internal static SceneLoaderManager? ForBinding(Runtime runtime)
+    {
+        var manager = Instance;
+        if (manager is null)
+        {
+            runtime.Log.Error("SceneLoaderManagerが見つかりません。");
+        }
+
+        return manager;
+    }
+
+    // A manager left behind by another runtime (a test that never disposed its own) does not count.
+    private static bool IsLiveHere(SceneLoaderManager? manager)
+        => manager.IsLive() && (!Runtime.HasCurrent || manager.Runtime == Runtime.Current);
+
+    /// <summary>True from a start until a return has shown the story again.</summary>
     public bool IsVisitInProgress => visitInProgress;
 
     protected override void OnCreated()
     {
-        if (instance.IsLive() && instance != this)
+        if (IsLiveHere(instance) && instance != this)
         {
             SceneObject.Destroy(Object);
             return;
@@ -58,6 +75,7 @@ public sealed class SceneLoaderManager : Behaviour
         }
     }
 
+    /// <summary>Starts the go sequence into <paramref name="topDownSceneName"/> and returns at once (ignored during a visit).</summary>
     public void StartGame(string topDownSceneName)
     {
         if (visitInProgress)
@@ -70,9 +88,9 @@ public sealed class SceneLoaderManager : Behaviour
         StartSequence(TransitionAndLoadScene(topDownSceneName));
     }
 
+    /// <summary>Starts the return sequence, which ends with the story at <paramref name="returnScenarioLabel"/>; returns at once.</summary>
     public void ReturnToKairo(string returnScenarioLabel)
     {
-        visitInProgress = false;
         StartSequence(TransitionBackToKairoScene(returnScenarioLabel));
     }
 
@@ -200,6 +218,8 @@ public sealed class SceneLoaderManager : Behaviour
             yield return Wait.NextFrame;
         }
 
+        // The story is shown again below (and may start the next visit from the return label).
+        visitInProgress = false;
         if (soundManager.IsLive())
         {
             SceneObject.Destroy(soundManager);
@@ -242,6 +262,7 @@ public sealed class SceneLoaderManager : Behaviour
         }
     }
 
+    /// <summary>Sets an integer parameter of the story engine found by the last visit (a scene binding's call).</summary>
     public void UpdateKairoParameter(string parameterName, int parameterValue)
     {
         if (!taleEngine.IsLive())
@@ -250,6 +271,14 @@ public sealed class SceneLoaderManager : Behaviour
             return;
         }
 
-        taleEngine.Parameters.SetInt(parameterName, parameterValue);
+        try
+        {
+            taleEngine.Parameters.SetInt(parameterName, parameterValue);
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or ArgumentException)
+        {
+            // A scene binding's call: an unknown or string parameter is reported, not thrown at the caller.
+            Runtime.Log.Error("UpdateKairoParameter: " + ex.Message);
+        }
     }
 }

@@ -11,13 +11,6 @@ public sealed class SceneTransition : Behaviour
     [DebugAction("Return To Kairo")]
     public void ReturnToKairo()
     {
-        var manager = SceneLoaderManager.Instance;
-        if (manager is null)
-        {
-            Runtime.Log.Error("SceneLoaderManagerが見つかりません。");
-            return;
-        }
-
-        manager.ReturnToKairo(returnScenarioLabel);
+        SceneLoaderManager.ForBinding(Runtime)?.ReturnToKairo(returnScenarioLabel);
     }
 }

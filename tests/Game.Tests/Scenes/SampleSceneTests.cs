@@ -29,18 +29,7 @@ public class SampleSceneTests
 
         public void Click(string name) => World.Find(name).GetComponent<Button>()!.Press();
 
-        /// <summary>Holds the key for one frame, then lets it go for one (input is fed as each frame begins).</summary>
-        public void Key(Key key)
-        {
-            void Down(Runtime r) => r.Input.SetKey(key, true);
-            void Up(Runtime r) => r.Input.SetKey(key, false);
-            World.Host.BeforeFrame += Down;
-            World.Step();
-            World.Host.BeforeFrame -= Down;
-            World.Host.BeforeFrame += Up;
-            World.Step();
-            World.Host.BeforeFrame -= Up;
-        }
+        public void Key(Key key) => World.Press(key);
 
         public void Dispose() => World.Dispose();
     }

@@ -1,0 +1,209 @@
+using Janken.App.Scenes;
+using Janken.Engine;
+using Janken.Engine.Audio;
+using Janken.Engine.Scripting;
+using Janken.Engine.UI;
+using Janken.Game.Match;
+using Janken.Game.SceneFlow;
+using Janken.Story;
+
+namespace Janken.Game.Tests.Scenes;
+
+/// <summary>The story scene and the plain game scene as the game ships them, played by keys and clicks.</summary>
+public class StoryVisitTests
+{
+    private const int Seed = 3;
+
+    private sealed class Visit : IDisposable
+    {
+        // The computer's picks, predicted from a source seeded like the runtime's (only the match draws from it).
+        private readonly RandomSource predictor = new();
+
+        public Visit()
+        {
+            StoryScene.Register(World.Runtime.Scenes);
+            JankenBasicScene.Register(World.Runtime.Scenes);
+            World.Runtime.Random.Seed(Seed);
+            predictor.Seed(Seed);
+            Story = World.Runtime.Scenes.Load(StoryScene.Name)!;
+            World.Step();
+            Engine = World.Runtime.FindFirstOfType<TaleEngine>()!;
+        }
+
+        public World World { get; } = new();
+        public Scene Story { get; }
+        public TaleEngine Engine { get; }
+        public ScenarioPlayer Player => Engine.Player;
+        public AudioListener SpriteListener => World.Find("SpriteCamera").GetComponent<AudioListener>()!;
+
+        /// <summary>The engine's canvases and managers, as scene objects.</summary>
+        public List<SceneObject> StoryParts =>
+        [
+            .. Engine.Object.GetComponentsInChildren<Canvas>(includeInactive: true).Select(c => c.Object),
+            Engine.GraphicManager!.Object, Engine.EffectManager!.Object, Engine.PostEffectManager!.Object, Engine.UiManager!.Object,
+        ];
+
+        public string Page => Player.CurrentPage?.Text ?? string.Empty;
+
+        /// <summary>Reads on with Space until the story opens a choice.</summary>
+        public void ReadToChoice()
+        {
+            for (var i = 0; i < 40 && Player.State != ScenarioState.Choosing; i++)
+            {
+                World.Press(Key.Space);
+            }
+
+            Assert.Equal(ScenarioState.Choosing, Player.State);
+        }
+
+        /// <summary>Picks "play" once the choice takes input.</summary>
+        public void ChooseToPlay()
+        {
+            ReadToChoice();
+            World.Host.StepSeconds(0.5f);
+            World.Press(Key.Digit1);
+            Assert.Equal("play", Player.CurrentLabel);
+        }
+
+        /// <summary>Reads on until the story leaves for the game.</summary>
+        public void LeaveForTheGame()
+        {
+            for (var i = 0; i < 10 && !Player.IsPaused; i++)
+            {
+                World.Press(Key.Space);
+            }
+
+            Assert.True(Player.IsPaused, "the story did not leave for the game");
+        }
+
+        public void WaitForTheGame()
+        {
+            Assert.True(World.Host.StepUntil(() => World.Runtime.FindObject("RockButton") is not null, 10));
+            World.Step(2);
+            Assert.Equal(JankenBasicScene.Name, World.Runtime.Scenes.ActiveScene.Name);
+        }
+
+        /// <summary>Five rounds by clicks on the hand buttons, each one winning (or drawing) against the predicted pick.</summary>
+        public void PlayMatch(bool win)
+        {
+            for (var round = 0; round < 5; round++)
+            {
+                var computer = MatchRules.GetComputerChoice(predictor);
+                var hand = win ? Beating(computer) : computer;
+                World.Host.Click(hand + "Button");
+            }
+
+            var game = World.Runtime.FindFirstOfType<RockPaperScissorsGame>()!;
+            Assert.True(game.GameEnded);
+            Assert.Equal(win ? (5, 0) : (0, 0), (game.PlayerScore, game.ComputerScore));
+            World.Step();
+        }
+
+        public void ReturnByClick()
+        {
+            World.Host.Click(VisitReturnBinding.ButtonName);
+            Assert.True(World.Host.StepUntil(() => !Player.IsPaused, 10));
+            World.Step();
+        }
+
+        private static Choice Beating(Choice c) => c switch
+        {
+            Choice.Rock => Choice.Paper,
+            Choice.Paper => Choice.Scissors,
+            _ => Choice.Rock,
+        };
+
+        public void Dispose() => World.Dispose();
+    }
+
+    private static readonly string[] FlowPrefixes = ["AutoSceneObjectManager: ", "[ParameterAdder] ", "アンロード", "SceneLoaderManager", "TaleEngine", "MainCamera"];
+
+    private static string[] VisitLog(int added, int from) =>
+    [
+        "AutoSceneObjectManager: 1個のオブジェクトを非アクティブにしました",
+        "AutoSceneObjectManager: JankenBasicシーン読み込み検出。オブジェクトを非アクティブ化",
+        $"[ParameterAdder] RockPaperScissors +{added}",
+        $"[ParameterAdder] 回廊のRockPaperScissors: {from} → {from + added}",
+        "アンロード実行: JankenBasic",
+        "AutoSceneObjectManager: 1個のオブジェクトを元の状態に復元しました",
+        "AutoSceneObjectManager: JankenBasicシーンアンロード検出。オブジェクトを復元",
+    ];
+
+    [Fact]
+    public void TwoVisitsHideThePausedStoryAndBringItBackAtTheReturnLabelWithTheOutcomeAdded()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        visit.ChooseToPlay();
+        var before = visit.StoryParts.ToDictionary(o => o, o => o.ActiveSelf);
+        var storyObjects = visit.Story.ObjectCount;
+        Assert.Contains(before, p => p.Key.Name == "MessageWindowCanvas" && p.Value);
+        Assert.Contains(before, p => p.Key.Name == "HistoryCanvas" && !p.Value);
+
+        foreach (var (win, expectedPage, expectedLabel, total) in new[]
+        {
+            (true, "すごい！あなたの勝ちだよ！", "first_win", 3),
+            (false, "星のかけらが5個になったよ！　いい調子！", "good", 5),
+        })
+        {
+            if (!win)
+            {
+                visit.ChooseToPlay();
+            }
+
+            visit.LeaveForTheGame();
+            visit.WaitForTheGame();
+            Assert.All(visit.StoryParts, o => Assert.False(o.ActiveSelf, o.Name));
+            Assert.True(visit.Player.IsPaused);
+            Assert.False(visit.SpriteListener.Enabled);
+            var mainListener = world.Find("Main Camera").GetComponent<AudioListener>()!;
+            Assert.True(mainListener.Enabled);
+            Assert.False(world.Find("Backdrop").ActiveSelf);
+
+            visit.PlayMatch(win);
+            Assert.True(visit.Player.IsPaused);
+            visit.ReturnByClick();
+
+            Assert.Equal(before, visit.StoryParts.ToDictionary(o => o, o => o.ActiveSelf));
+            Assert.False(visit.Player.IsPaused);
+            Assert.Equal(expectedLabel, visit.Player.CurrentLabel);
+            Assert.Equal(expectedPage, visit.Page);
+            Assert.True(visit.SpriteListener.Enabled);
+            Assert.False(mainListener.IsLive());
+            Assert.True(world.Find("Backdrop").ActiveSelf);
+            Assert.Equal(total, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+            Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
+            Assert.Equal(storyObjects, visit.Story.ObjectCount);
+        }
+
+        Assert.Equal(
+            [
+                "AutoSceneObjectManager: 初期化完了。1個のオブジェクトを監視開始",
+                .. VisitLog(3, 0),
+                .. VisitLog(2, 3),
+            ],
+            world.Messages.Where(m => FlowPrefixes.Any(p => m.StartsWith(p, StringComparison.Ordinal))));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void ADoubleClickOnTheReturnButtonAddsTheOutcomeOnce()
+    {
+        using var visit = new Visit();
+        visit.ChooseToPlay();
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame();
+        visit.PlayMatch(win: true);
+
+        var button = visit.World.Find(VisitReturnBinding.ButtonName).GetComponent<Button>()!;
+        button.Press();
+        button.Press();
+        visit.World.Step(3);
+
+        Assert.Equal(3, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+        Assert.Single(visit.World.Messages, m => m.StartsWith("[ParameterAdder] RockPaperScissors +", StringComparison.Ordinal));
+        Assert.Single(visit.World.Messages, m => m.StartsWith("アンロード", StringComparison.Ordinal));
+        Assert.Equal("first_win", visit.Player.CurrentLabel);
+        Assert.Empty(visit.World.Errors);
+    }
+}
