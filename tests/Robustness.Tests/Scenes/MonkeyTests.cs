@@ -37,6 +37,16 @@ public sealed class MonkeyTests
         }
     }
 
+    [Fact]
+    public void ASeedReplaysTheSameGame()
+    {
+        var first = Play(StoryScene.Name, 5005, 5000);
+        var second = Play(StoryScene.Name, 5005, 5000);
+
+        Assert.Equal(first, second);
+        Assert.True(first.Visits > 0, $"{first}");
+    }
+
     internal readonly record struct Outcome(string? Problem, long Frames, int Runs, int Clicks, int MatchesEnded, int Visits);
 
     internal static Outcome Play(string scene, int seed, int events)
@@ -44,10 +54,11 @@ public sealed class MonkeyTests
         var monkey = new Monkey(seed);
         var invariants = new GameInvariants();
         long frames = 0;
-        var run = 0;
-        Outcome Result(string? problem) => new(problem, frames, run + 1, invariants.Clicks, invariants.MatchesEnded, invariants.Visits);
-        for (; monkey.Events < events; run++)
+        var runs = 0;
+        Outcome Result(string? problem) => new(problem, frames, runs, invariants.Clicks, invariants.MatchesEnded, invariants.Visits);
+        for (var run = 0; monkey.Events < events; run++)
         {
+            runs++;
             using var runtime = new Runtime();
             runtime.Random.Seed(seed + run);
             var log = new MemoryLogSink();
@@ -81,7 +92,6 @@ public sealed class MonkeyTests
             }
         }
 
-        run--;
         return Result(null);
     }
 
