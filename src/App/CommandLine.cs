@@ -94,11 +94,17 @@ public static class CommandLine
         }
 
         SceneCatalog.LoadPersistentServices(runtime);
-        runtime.Scenes.Load(start);
-
-        var exit = options.Headless
-            ? RunHeadless(runtime, options, script)
-            : WindowRunner.Run(runtime, options, script, stderr);
+        int exit;
+        if (options.Headless)
+        {
+            runtime.Scenes.Load(start);
+            exit = RunHeadless(runtime, options, script);
+        }
+        else
+        {
+            // The window loads the start scene while it opens.
+            exit = WindowRunner.Run(runtime, options, script, stderr, r => r.Scenes.Load(start));
+        }
 
         if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {
