@@ -9,6 +9,10 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story-check"] = () => StoryCheckBench.Run(),
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
+    ["window-story"] = () => StoryWindowBench.Run(),
+    ["match"] = () => MatchBench.Run(),
+    ["visit"] = () => VisitBench.Run(),
+    ["startup"] = () => StartupBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))

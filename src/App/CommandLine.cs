@@ -94,18 +94,38 @@ public static class CommandLine
         }
 
         SceneCatalog.LoadPersistentServices(runtime);
-        runtime.Scenes.Load(start);
-
-        var exit = options.Headless
-            ? RunHeadless(runtime, options, script)
-            : WindowRunner.Run(runtime, options, script, stderr);
-
-        if (options.DumpSceneFile is not null)
+        int exit;
+        if (options.Headless)
         {
-            File.WriteAllText(options.DumpSceneFile, SceneDump.Write(runtime));
+            runtime.Scenes.Load(start);
+            exit = RunHeadless(runtime, options, script);
+        }
+        else
+        {
+            // The window loads the start scene while it opens.
+            exit = WindowRunner.Run(runtime, options, script, stderr, r => r.Scenes.Load(start));
+        }
+
+        if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
+        {
+            return ExitUsage;
         }
 
         return exit;
+    }
+
+    private static bool WriteDump(string path, Runtime runtime, TextWriter stderr)
+    {
+        try
+        {
+            File.WriteAllText(path, SceneDump.Write(runtime));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"janken: --dump-scene: cannot write '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     private static FileLogSink? OpenLog(string path, TextWriter stderr)

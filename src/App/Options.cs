@@ -93,22 +93,22 @@ public sealed record Options
         error = null;
         try
         {
-            var fixedDt = result.GetValue(FixedDtOption);
+            var fixedDt = Value(result, FixedDtOption);
             return new Options
             {
-                Scene = NonEmpty(result.GetValue(SceneOption), "--scene"),
+                Scene = NonEmpty(Value(result, SceneOption), "--scene"),
                 Headless = result.GetValue(HeadlessOption),
                 FixedDelta = fixedDt is null ? 1f / 60f : PositiveFloat(fixedDt, "--fixed-dt", 1f),
                 FixedDeltaGiven = fixedDt is not null,
-                Seconds = result.GetValue(SecondsOption) is { } s ? NonNegativeFloat(s, "--seconds") : null,
-                Frames = result.GetValue(FramesOption) is { } f ? NonNegativeLong(f, "--frames") : null,
-                Seed = result.GetValue(SeedOption) is { } seed ? Int(seed, "--seed") : null,
-                LogFile = NonEmpty(result.GetValue(LogOption), "--log"),
-                DumpSceneFile = NonEmpty(result.GetValue(DumpOption), "--dump-scene"),
+                Seconds = Value(result, SecondsOption) is { } s ? NonNegativeFloat(s, "--seconds") : null,
+                Frames = Value(result, FramesOption) is { } f ? NonNegativeLong(f, "--frames") : null,
+                Seed = Value(result, SeedOption) is { } seed ? Int(seed, "--seed") : null,
+                LogFile = NonEmpty(Value(result, LogOption), "--log"),
+                DumpSceneFile = NonEmpty(Value(result, DumpOption), "--dump-scene"),
                 ListScenes = result.GetValue(ListOption),
-                ScriptFile = NonEmpty(result.GetValue(ScriptOption), "--script"),
-                ScreenshotFile = NonEmpty(result.GetValue(ScreenshotOption), "--screenshot"),
-                CheckStoryFile = NonEmpty(result.GetValue(CheckStoryOption), "--check-story"),
+                ScriptFile = NonEmpty(Value(result, ScriptOption), "--script"),
+                ScreenshotFile = NonEmpty(Value(result, ScreenshotOption), "--screenshot"),
+                CheckStoryFile = NonEmpty(Value(result, CheckStoryOption), "--check-story"),
                 Help = result.GetValue(HelpOption),
             };
         }
@@ -117,6 +117,31 @@ public sealed record Options
             error = ex.Message;
             return null;
         }
+    }
+
+    // "--log --headless" hands "--headless" to --log as its value; the user meant a missing value.
+    private static string? Value(ParseResult result, Option<string> option)
+    {
+        var value = result.GetValue(option);
+        if (value is not null && IsOptionName(value))
+        {
+            throw new FormatException($"{option.Name}: expected a value, got the option '{value}'.");
+        }
+
+        return value;
+    }
+
+    private static bool IsOptionName(string text)
+    {
+        foreach (var o in All)
+        {
+            if (o.Name == text || o.Aliases.Contains(text))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static string? NonEmpty(string? value, string name)

@@ -6,7 +6,7 @@ namespace Janken.App;
 /// <summary>Runs the game in the desktop window.</summary>
 public static class WindowRunner
 {
-    public static int Run(Runtime runtime, Options options, ScriptRun? script, TextWriter stderr)
+    public static int Run(Runtime runtime, Options options, ScriptRun? script, TextWriter stderr, Action<Runtime>? loadStart = null)
     {
         var window = new WindowOptions
         {
@@ -15,6 +15,7 @@ public static class WindowRunner
             MaxSeconds = options.Seconds,
             ScreenshotAtExit = options.ScreenshotFile,
             PerFrame = script is null ? null : host => Feed(host, script, options),
+            WhileOpening = loadStart,
         };
 
         using var host = new WindowHost(runtime, window);

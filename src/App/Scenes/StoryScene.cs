@@ -62,10 +62,13 @@ public static class StoryScene
         canvasObject.AddComponent<CanvasScaler>();
 
         Panel(canvasObject, "Sky", new(0, 0), new(1, 1), new Color(0.1f, 0.12f, 0.3f, 1f));
-        Panel(canvasObject, "Dusk", new(0, 0), new(1, 0.45f), new Color(0.32f, 0.22f, 0.42f, 1f));
-        Panel(canvasObject, "Hill", new(0, 0), new(1, 0.18f), new Color(0.12f, 0.2f, 0.18f, 1f));
-        Panel(canvasObject, "Forge", new(0.68f, 0.18f), new(0.86f, 0.36f), new Color(0.35f, 0.24f, 0.2f, 1f));
-        Panel(canvasObject, "ForgeLight", new(0.74f, 0.22f), new(0.8f, 0.3f), new Color(1f, 0.78f, 0.35f, 1f));
+        Panel(canvasObject, "Dusk", new(0, 0), new(1, 0.55f), new Color(0.32f, 0.22f, 0.42f, 1f));
+        Panel(canvasObject, "Hill", new(0, 0), new(1, 0.4f), new Color(0.12f, 0.2f, 0.18f, 1f));
+
+        // The forge stands on the hill above the message window.
+        Panel(canvasObject, "Forge", new(0.7f, 0.4f), new(0.84f, 0.54f), new Color(0.35f, 0.24f, 0.2f, 1f));
+        Panel(canvasObject, "ForgeRoof", new(0.68f, 0.54f), new(0.86f, 0.57f), new Color(0.25f, 0.16f, 0.14f, 1f));
+        Panel(canvasObject, "ForgeLight", new(0.745f, 0.43f), new(0.795f, 0.5f), new Color(1f, 0.78f, 0.35f, 1f));
 
         var stars = Element(canvasObject, "Stars", new(0.04f, 0.55f), new(0.96f, 0.97f));
         var label = stars.AddComponent<Label>();

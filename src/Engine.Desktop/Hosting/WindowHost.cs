@@ -154,9 +154,15 @@ public sealed class WindowHost : IDisposable
             flags |= ConfigFlags.HighDpiWindow;
         }
 
+        // Finding the system's fonts, and whatever the caller has to prepare, need no window: do them while
+        // the window opens, and finish both before the first frame.
+        var warming = Task.Run(textRenderer.Warm);
+        var preparing = Options.WhileOpening is { } prepare ? Task.Run(() => Prepare(prepare)) : Task.CompletedTask;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(Options.Width, 1), Math.Max(Options.Height, 1), Options.Title);
+        warming.GetAwaiter().GetResult();
+        preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Decrement(ref openWindows);
@@ -171,13 +177,25 @@ public sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
 
-        textRenderer.Prepare();
         texts = new TextTextureCache(textRenderer, new RaylibTextureStore());
         sprites = new SpriteTextures(Options.ContentRoot ?? AppContext.BaseDirectory, Runtime.Log);
         drawer = new DrawListRenderer(texts, sprites);
         overlay = new DebugOverlay(Runtime, logRing, texts) { Visible = Options.ShowOverlay };
         lastTimestamp = Stopwatch.GetTimestamp();
         UpdateRenderSize();
+    }
+
+    private void Prepare(Action<Runtime> prepare)
+    {
+        Runtime.MakeCurrent();
+        try
+        {
+            prepare(Runtime);
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Error($"Preparing the first frame failed: {ex}");
+        }
     }
 
     /// <summary>Runs one frame; false when the run is over (the window stays open until <see cref="Close"/>).</summary>

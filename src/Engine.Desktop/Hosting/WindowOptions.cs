@@ -57,6 +57,12 @@ public sealed record WindowOptions
     /// <summary>Called every frame after input is read and before the runtime steps (input scripts hook in here).</summary>
     public Action<WindowHost>? PerFrame { get; init; }
 
+    /// <summary>
+    /// Runs on another thread while the window opens (the start scene's load, say) and is finished before the
+    /// first frame; the runtime is made current there first, and nothing else touches it meanwhile.
+    /// </summary>
+    public Action<Runtime>? WhileOpening { get; init; }
+
     /// <summary>Replaces the host's own UI layer as the source of the frame's draw list (returning null draws no UI).</summary>
     public Func<Runtime, DrawList?>? DrawList { get; init; }
 }

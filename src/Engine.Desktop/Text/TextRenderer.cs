@@ -1,3 +1,4 @@
+using Janken.Engine.UI;
 using SkiaSharp;
 
 namespace Janken.Engine.Desktop.Text;
@@ -62,6 +63,16 @@ public sealed class TextRenderer : IDisposable
 
     /// <summary>Picks the default faces now, so a missing Japanese font is reported at start-up.</summary>
     public void Prepare() => _ = fonts.Default;
+
+    /// <summary>
+    /// <see cref="Prepare"/>, then lays out a short Japanese line with an emoji, so the font files are read and
+    /// the shaping code is ready before the first frame. Safe on another thread while nothing else uses this renderer.
+    /// </summary>
+    public void Warm()
+    {
+        Prepare();
+        _ = Measure(new TextRequest("じゃんけん ✌️ Janken", null, 24f, TextAlignment.UpperLeft, false, 0f, Color.Black));
+    }
 
     /// <summary>The face family name that draws <paramref name="cluster"/> in the given font.</summary>
     public string FaceFor(string? fontName, string cluster) => fonts.FaceFor(fonts.Family(fontName), cluster).FamilyName;

@@ -29,9 +29,21 @@ public sealed class Log
         this.time = time;
     }
 
-    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Add(sink);
+        }
+    }
 
-    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (sinks)
+        {
+            sinks.Remove(sink);
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Information, message);
 
@@ -39,12 +51,16 @@ public sealed class Log
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Writes to every sink. Entries from helper threads of a host (font loading at start-up) are serialised.</summary>
     public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, frame(), time());
-        for (var i = 0; i < sinks.Count; i++)
+        lock (sinks)
         {
-            sinks[i].Write(entry);
+            for (var i = 0; i < sinks.Count; i++)
+            {
+                sinks[i].Write(entry);
+            }
         }
     }
 

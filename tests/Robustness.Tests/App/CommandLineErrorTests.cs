@@ -1,0 +1,81 @@
+using Janken.App;
+
+namespace Janken.Robustness.Tests.App;
+
+/// <summary>Every malformed command line ends with status 2 and one line saying what is wrong, before anything runs.</summary>
+public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.Files>
+{
+    private readonly Files files;
+
+    public CommandLineErrorTests(Files files) => this.files = files;
+
+    /// <summary>A folder with a malformed input script; "{dir}" in a case stands for it.</summary>
+    public sealed class Files : IDisposable
+    {
+        public Files()
+        {
+            Folder = Directory.CreateTempSubdirectory("janken-cli-").FullName;
+            File.WriteAllText(Path.Combine(Folder, "bad.txt"), "# one good line, then a typo\nat 1 click RockButton\nat 2 klick PaperButton\nat 0.5 key Space\n");
+        }
+
+        public string Folder { get; }
+
+        public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "janken: Unrecognized command or argument '--bogus'.")]
+    [InlineData("--headless stray", "janken: Unrecognized command or argument 'stray'.")]
+    [InlineData("--scene", "janken: Required argument missing for option: '--scene'.")]
+    [InlineData("--frames", "janken: Required argument missing for option: '--frames'.")]
+    [InlineData("--frames 1 --frames 2", "janken: Option '--frames' expects a single argument but 2 were provided.")]
+    [InlineData("--log --headless", "janken: --log: expected a value, got the option '--headless'.")]
+    [InlineData("--scene --headless", "janken: --scene: expected a value, got the option '--headless'.")]
+    [InlineData("--frames x", "janken: --frames: expected a whole number of 0 or more, got 'x'.")]
+    [InlineData("--frames -1", "janken: --frames: expected a whole number of 0 or more, got '-1'.")]
+    [InlineData("--frames 1.5", "janken: --frames: expected a whole number of 0 or more, got '1.5'.")]
+    [InlineData("--fixed-dt 0", "janken: --fixed-dt: expected seconds greater than 0 and at most 1, got '0'.")]
+    [InlineData("--fixed-dt NaN", "janken: --fixed-dt: expected seconds greater than 0 and at most 1, got 'NaN'.")]
+    [InlineData("--fixed-dt 2", "janken: --fixed-dt: expected seconds greater than 0 and at most 1, got '2'.")]
+    [InlineData("--seconds -1", "janken: --seconds: expected a number of seconds of 0 or more, got '-1'.")]
+    [InlineData("--seconds 1e39", "janken: --seconds: expected a number of seconds of 0 or more, got '1e39'.")]
+    [InlineData("--seed 1.5", "janken: --seed: expected a whole number, got '1.5'.")]
+    [InlineData("--seed 4294967296", "janken: --seed: expected a whole number, got '4294967296'.")]
+    [InlineData("--headless --scene Nowhere", "janken: --scene: no scene named 'Nowhere' (see --list-scenes).")]
+    [InlineData("--headless --screenshot shot.png", "janken: --screenshot needs the window; it cannot be used with --headless.")]
+    [InlineData("--headless --script {dir}/bad.txt", "{dir}/bad.txt:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)")]
+    [InlineData("--headless --script {dir}/missing.txt", "janken: --script: cannot read '{dir}/missing.txt': Could not find file '{dir}/missing.txt'.")]
+    [InlineData("--check-story {dir}/missing.story", "janken: --check-story: cannot read '{dir}/missing.story': no such file.")]
+    [InlineData("--check-story {dir}", "janken: --check-story: cannot read '{dir}': no such file.")]
+    [InlineData("--headless --log {dir}/no/such/folder.log", "janken: --log: cannot write '{dir}/no/such/folder.log': Could not find a part of the path '{dir}/no/such/folder.log'.")]
+    [InlineData("--headless --frames 1 --dump-scene {dir}/no/such/tree.txt", "janken: --dump-scene: cannot write '{dir}/no/such/tree.txt': Could not find a part of the path '{dir}/no/such/tree.txt'.")]
+    public void MalformedCommandLineExitsWithUsageStatusAndOneLine(string commandLine, string firstLine)
+    {
+        var args = commandLine.Replace("{dir}", files.Folder, StringComparison.Ordinal).Split(' ');
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var exit = CommandLine.Run(args, stdout, stderr);
+
+        Assert.Equal(CommandLine.ExitUsage, exit);
+        var lines = stderr.ToString().Split('\n');
+        Assert.Equal(firstLine.Replace("{dir}", files.Folder, StringComparison.Ordinal), lines[0].TrimEnd('\r'));
+    }
+
+    [Fact]
+    public void AScriptReportsEveryMalformedLineBeforeTheGameStarts()
+    {
+        var stderr = new StringWriter();
+        var path = Path.Combine(files.Folder, "bad.txt");
+
+        var exit = CommandLine.Run(["--headless", "--script", path], new StringWriter(), stderr);
+
+        Assert.Equal(CommandLine.ExitUsage, exit);
+        Assert.Equal(
+            [
+                $"{path}:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)",
+                $"{path}:4: time 0.5 is earlier than the line before (1); lines must be in time order",
+            ],
+            stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}

@@ -1,0 +1,111 @@
+using Janken.App.Scenes;
+using Janken.Engine;
+using Janken.Engine.Hosting;
+
+namespace Janken.Robustness.Tests.Scenes;
+
+/// <summary>
+/// Every scene of the game under a stream of random player input (see <see cref="Monkey"/>): no error in
+/// the log, no exception out of a frame, and <see cref="GameInvariants"/> after every frame. A quit
+/// starts the game again with the input that is left. A failure names its scene and seed; the case with
+/// that seed replays it exactly.
+/// </summary>
+public sealed class MonkeyTests
+{
+    // 100,000 input changes over the scenes in one run of the suite.
+    [Theory]
+    [InlineData(StoryScene.Name, 4004, 35_000)]
+    [InlineData(SampleScene.Name, 1001, 25_000)]
+    [InlineData(JankenBasicScene.Name, 2002, 25_000)]
+    [InlineData(UiDemoScene.Name, 3003, 15_000)]
+    public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
+    {
+        var outcome = Play(scene, seed, events);
+
+        Assert.True(outcome.Problem is null, $"scene {scene}, seed {seed}: {outcome.Problem} (replay: [InlineData(\"{scene}\", {seed}, {events})])");
+
+        // The input reached the game: buttons were clicked, and where there is a match, matches ended.
+        Assert.True(outcome.Clicks >= events / 200, $"scene {scene}, seed {seed}: only {outcome.Clicks} clicks in {events} events");
+        if (scene != UiDemoScene.Name)
+        {
+            Assert.True(outcome.MatchesEnded >= 3, $"scene {scene}, seed {seed}: only {outcome.MatchesEnded} matches ended in {events} events");
+        }
+
+        if (scene == StoryScene.Name)
+        {
+            Assert.True(outcome.Visits >= 3, $"scene {scene}, seed {seed}: only {outcome.Visits} visits to the game in {events} events");
+        }
+    }
+
+    [Fact]
+    public void ASeedReplaysTheSameGame()
+    {
+        var first = Play(StoryScene.Name, 5005, 5000);
+        var second = Play(StoryScene.Name, 5005, 5000);
+
+        Assert.Equal(first, second);
+        Assert.True(first.Visits > 0, $"{first}");
+    }
+
+    internal readonly record struct Outcome(string? Problem, long Frames, int Runs, int Clicks, int MatchesEnded, int Visits);
+
+    internal static Outcome Play(string scene, int seed, int events)
+    {
+        var monkey = new Monkey(seed);
+        var invariants = new GameInvariants();
+        long frames = 0;
+        var runs = 0;
+        Outcome Result(string? problem) => new(problem, frames, runs, invariants.Clicks, invariants.MatchesEnded, invariants.Visits);
+        for (var run = 0; monkey.Events < events; run++)
+        {
+            runs++;
+            using var runtime = new Runtime();
+            runtime.Random.Seed(seed + run);
+            var log = new MemoryLogSink();
+            runtime.Log.AddSink(log);
+            SceneCatalog.RegisterAll(runtime.Scenes);
+            SceneCatalog.LoadPersistentServices(runtime);
+            runtime.Scenes.Load(scene);
+            var host = new HeadlessHost(runtime);
+            host.BeforeFrame += monkey.Feed;
+            monkey.Reset();
+            invariants.Reset();
+
+            while (monkey.Events < events && !runtime.QuitRequested)
+            {
+                var at = $"run {run}, frame {runtime.Time.FrameCount + 1}, after {monkey.Events} events";
+                try
+                {
+                    host.Step();
+                }
+                catch (Exception ex)
+                {
+                    return Result($"{at}: exception out of the frame: {ex}");
+                }
+
+                frames++;
+                var problem = FirstError(log) ?? invariants.Check(runtime);
+                if (problem is not null)
+                {
+                    return Result($"{at}: {problem}");
+                }
+            }
+        }
+
+        return Result(null);
+    }
+
+    private static string? FirstError(MemoryLogSink log)
+    {
+        foreach (var entry in log.Entries)
+        {
+            if (entry.Level == LogLevel.Error)
+            {
+                return $"error logged: {entry.Message}";
+            }
+        }
+
+        log.Clear();
+        return null;
+    }
+}
