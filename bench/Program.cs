@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["window-story"] = () => StoryWindowBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
+    ["steady"] = () => SteadyScenesBench.Run(),
     ["startup"] = () => StartupBench.Run(),
 };
 
