@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Janken.Engine;
 using Janken.Engine.Hosting;
 using Janken.Engine.UI;
@@ -8,30 +9,60 @@ using Janken.Story;
 namespace Janken.Bench;
 
 /// <summary>
-/// The story engine with its canvases and an event system, the mouse moving over the window while a
-/// typed-out page waits for the player. Target: 0 bytes allocated per frame. The baseline is the same
-/// screen with the story engine and its UI manager switched off: layout, hits and drawing alone.
+/// The story engine with its canvases and an event system, the mouse moving over the window, in two
+/// states: a typed-out page waiting for the player, and a long page being typed out at 40 characters a
+/// second (every frame of that one reveals more of the page). Target: 0 bytes allocated per frame in
+/// both. The baseline is the same screen with the story engine and its UI manager switched off: layout,
+/// hits and drawing alone.
 /// </summary>
 public static class StoryFrameBench
 {
-    private const string Story = "character host \"ミナ\"\n*start\nhost: クリックを待っています。\nend";
+    private const string Waiting = "character host \"ミナ\"\n*start\nhost: クリックを待っています。\nend";
+    private const float CharactersPerSecond = 40f;
+    private const int WarmFrames = 600;
+
+    private enum Mode
+    {
+        Off,
+        Waiting,
+        Typing,
+    }
 
     public static BenchResult Run(int frames = 20_000)
     {
-        // Once each first, so both measured runs find the code compiled at its final tier.
-        Measure(frames, storyRunning: false);
-        Measure(frames, storyRunning: true);
-        var (barePerFrame, _) = Measure(frames, storyRunning: false);
-        var (storyPerFrame, bytesPerFrame) = Measure(frames, storyRunning: true);
+        var typing = TypingStory(frames);
+
+        // Once each first, so the measured runs find the code compiled at its final tier.
+        Measure(frames, Mode.Off, typing);
+        Measure(frames, Mode.Waiting, typing);
+        Measure(frames, Mode.Typing, typing);
+        var (barePerFrame, _) = Measure(frames, Mode.Off, typing);
+        var (storyPerFrame, bytesPerFrame) = Measure(frames, Mode.Waiting, typing);
+        var (typingPerFrame, typingBytes) = Measure(frames, Mode.Typing, typing);
         return new BenchResult(
-            "story: a page waiting for the player, mouse moving",
+            "story: a page waiting for the player, and a page being typed out, mouse moving",
             1 / storyPerFrame,
-            bytesPerFrame,
-            storyPerFrame / barePerFrame,
-            $"{storyPerFrame * 1e6:0.0} us/frame, {bytesPerFrame:0.##} B/frame; the same screen with the story switched off {barePerFrame * 1e6:0.0} us/frame");
+            Math.Max(bytesPerFrame, typingBytes),
+            Math.Max(storyPerFrame, typingPerFrame) / barePerFrame,
+            $"waiting {storyPerFrame * 1e6:0.0} us/frame, {bytesPerFrame:0.##} B/frame; typing {typingPerFrame * 1e6:0.0} us/frame, {typingBytes:0.##} B/frame; the same screen with the story switched off {barePerFrame * 1e6:0.0} us/frame");
     }
 
-    private static (double SecondsPerFrame, double BytesPerFrame) Measure(int frames, bool storyRunning)
+    /// <summary>One page long enough to be still typing when the measured frames end.</summary>
+    private static string TypingStory(int frames)
+    {
+        var needed = (int)((WarmFrames + frames) * CharactersPerSecond / 60f) + 1_000;
+        var story = new StringBuilder("character host \"ミナ\"\n*start\nhost: ");
+        var typed = 0;
+        while (typed < needed)
+        {
+            story.Append(typed == 0 ? string.Empty : "  ").Append("今日はいい天気ですね。どこかへ出かけましょうか。\n");
+            typed += 25;
+        }
+
+        return story.Append("end\n").ToString();
+    }
+
+    private static (double SecondsPerFrame, double BytesPerFrame) Measure(int frames, Mode mode, string typingStory)
     {
         using var runtime = new Runtime();
         var host = new HeadlessHost(runtime, 1f / 60f);
@@ -39,11 +70,12 @@ public static class StoryFrameBench
         system.AddComponent<UiEventSystem>();
         system.AddComponent<PointerInputModule>();
         var engine = new SceneObject("TaleEngine", runtime).AddComponent<TaleEngine>();
-        engine.Load(Story, "bench.story");
+        engine.Player.CharactersPerSecond = CharactersPerSecond;
+        engine.Load(mode == Mode.Typing ? typingStory : Waiting, "bench.story");
         engine.Play();
         host.BeforeFrame += r => r.Input.SetMousePosition(new Vector2(200 + (r.Time.FrameCount % 600), 100));
-        host.Step(600);
-        if (!storyRunning)
+        host.Step(WarmFrames);
+        if (mode == Mode.Off)
         {
             engine.Enabled = false;
             engine.UiManager!.Enabled = false;
@@ -54,6 +86,11 @@ public static class StoryFrameBench
         host.Step(frames);
         watch.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        if (mode == Mode.Typing && engine.Player.State != ScenarioState.Typing)
+        {
+            throw new InvalidOperationException("the page was typed out before the measured frames ended");
+        }
+
         return (watch.Elapsed.TotalSeconds / frames, bytes / (double)frames);
     }
 }

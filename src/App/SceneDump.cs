@@ -64,6 +64,10 @@ public static class SceneDump
             if (c is Label label)
             {
                 sb.Append(" \"").Append(label.Text.Replace("\n", "\\n", StringComparison.Ordinal)).Append('"');
+                if (label.VisibleCharacters >= 0 && label.VisibleCharacters < label.Text.Length)
+                {
+                    sb.Append(" visible=").Append(label.VisibleCharacters);
+                }
             }
 
             sb.AppendLine();

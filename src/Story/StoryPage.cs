@@ -45,7 +45,10 @@ public sealed class StoryPage
     /// <summary>True while characters are still being typed out: not complete and the story not paused.</summary>
     public bool IsSending => !IsComplete && !owner.IsPaused;
 
-    /// <summary>The visible part of the text (made again only when it grows).</summary>
+    /// <summary>
+    /// The visible part of the text, made when read after it grew. The message window does not read it:
+    /// it shows <see cref="Text"/> with <see cref="VisibleLength"/> characters visible.
+    /// </summary>
     public string ShownText
     {
         get

@@ -15,7 +15,8 @@ public readonly record struct TextMetrics(float BlockWidth, float BlockHeight, i
 
 /// <summary>
 /// Turns text into pixels with SkiaSharp and HarfBuzzSharp: shaping, per-cluster font fallback
-/// (colour emoji, Japanese faces), "\n" breaks, wrapping and the nine alignments.
+/// (colour emoji, Japanese faces), "\n" breaks, wrapping and the nine alignments, and texts typed out
+/// part by part (<see cref="TextRequest.VisibleCharacters"/>).
 /// </summary>
 /// <remarks>
 /// Glyphs are drawn in the request's colour (opaque); emoji keep their own colours. The block's
@@ -89,7 +90,10 @@ public sealed class TextRenderer : IDisposable
         return new TextMetrics(layout.Width, layout.Height, PaddingFor(request.PixelSize), layout.Lines.Count);
     }
 
-    /// <summary>Rasterises into <paramref name="target"/> (resized to fit); empty metrics for empty text.</summary>
+    /// <summary>
+    /// Rasterises into <paramref name="target"/> (resized to fit); empty metrics for empty text. A partly visible
+    /// text gets the whole text's metrics and bitmap size, with only its visible glyphs drawn.
+    /// </summary>
     public TextMetrics Rasterize(in TextRequest request, PixelBuffer target)
     {
         var metrics = Measure(request);
@@ -152,10 +156,13 @@ public sealed class TextRenderer : IDisposable
     private void DrawLines(SKCanvas canvas, SKPaint paint, in TextRequest request, int pad)
     {
         var fraction = TextLayout.HorizontalFraction(request.Alignment);
+
+        // A partly visible text keeps the whole text's layout and leaves out the glyphs past the count.
+        var visibleEnd = request.IsPartlyVisible ? request.VisibleCharacters : int.MaxValue;
         var skFonts = new SKFont?[fonts.Faces.Count];
         try
         {
-            for (var l = 0; l < layout.Lines.Count; l++)
+            for (var l = 0; l < layout.Lines.Count && layout.Lines[l].CharStart < visibleEnd; l++)
             {
                 var line = layout.Lines[l];
                 var originX = MathF.Round(pad + ((layout.Width - line.Width) * fraction)) - line.OriginX;
@@ -168,8 +175,18 @@ public sealed class TextRenderer : IDisposable
                     for (; g < line.GlyphEnd && layout.Glyphs[g].Face == face; g++)
                     {
                         var glyph = layout.Glyphs[g];
+                        if (glyph.Cluster >= visibleEnd)
+                        {
+                            continue;
+                        }
+
                         runGlyphs.Add(glyph.Glyph);
                         runPoints.Add(new SKPoint(originX + glyph.X, baseline - glyph.OffsetY));
+                    }
+
+                    if (runGlyphs.Count == 0)
+                    {
+                        continue;
                     }
 
                     var font = skFonts[face] ??= NewFont(fonts.Faces[face].Typeface, request.PixelSize);

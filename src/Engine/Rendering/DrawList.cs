@@ -30,6 +30,8 @@ public enum DrawKind
 /// Rect.Width / ContentScaleX by Rect.Height / ContentScaleY at font size × Scale, then draws it
 /// scaled by the content scale into <see cref="Rect"/>, so a text that grows grows as a picture
 /// (a negative content scale mirrors; use its magnitude for the box).
+/// <see cref="VisibleCharacters"/> is a text's <see cref="UI.Label.VisibleCharacters"/>: lay the whole
+/// text out, draw only that many UTF-16 characters of it; negative draws all.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -39,7 +41,8 @@ public readonly record struct DrawCommand(
     int Version,
     float Scale = 1f,
     float ContentScaleX = 1f,
-    float ContentScaleY = 1f);
+    float ContentScaleY = 1f,
+    int VisibleCharacters = -1);
 
 /// <summary>
 /// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.

@@ -5,8 +5,8 @@ namespace Janken.Engine.UI;
 /// <summary>
 /// Turns the canvases of a runtime into draw commands. Each image becomes a rectangle (no sprite) or a
 /// sprite command, coloured image colour × the state tint of the button driving it × canvas-group alpha;
-/// each label with text becomes a text command in its colour (alpha × group alpha). Commands point at
-/// their element (<see cref="DrawCommand.Source"/>) and carry its <see cref="Graphic.Version"/>.
+/// each label with text becomes a text command in its colour (alpha × group alpha) with its visible count.
+/// Commands point at their element (<see cref="DrawCommand.Source"/>) and carry its <see cref="Graphic.Version"/>.
 /// Reuses its buffers: no allocation per frame once warmed up. Most hosts use <see cref="UiLayer"/>.
 /// </summary>
 public sealed class UiRenderer
@@ -38,7 +38,7 @@ public sealed class UiRenderer
                 case Label label when label.Text.Length > 0:
                     {
                         var color = label.Color.WithAlpha(label.Color.A * e.Alpha);
-                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, label.VisibleCharacters));
                         break;
                     }
             }

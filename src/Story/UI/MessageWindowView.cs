@@ -69,7 +69,10 @@ public sealed class MessageWindowView
         }
 
         SpeakerName.Text = page.SpeakerName;
-        Message.Text = page.ShownText;
+        // The whole page once, then only the count: no string per typed character, and the lines are
+        // wrapped as they will end up from the first character on.
+        Message.Text = page.Text;
+        Message.VisibleCharacters = page.IsComplete ? -1 : page.VisibleLength;
         var waiting = player.State == ScenarioState.WaitingForAdvance && !player.IsPaused;
         var blinkOn = waiting && (time % 1f) < 0.6f;
         NextMark.Color = StoryUiStyle.Indicator.WithAlpha(blinkOn ? StoryUiStyle.Indicator.A : 0f);

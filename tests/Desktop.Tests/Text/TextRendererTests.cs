@@ -142,6 +142,45 @@ public sealed class TextRendererTests : IDisposable
         Assert.Equal(0, Pixels.Ink(pixels));
     }
 
+    [Fact]
+    public void APartlyTypedTextKeepsTheWholeTextsLinesAndDrawsOnlyItsStart()
+    {
+        // "sc" alone would fit on the first line; typed out of the whole text it sits where "scissors" will be.
+        const string Text = "Rock paper scissors";
+        var width = renderer.Measure(Request("Rock paper sc", 30)).BlockWidth + 1f;
+        var wrapped = Request(Text, 30) with { Wrap = true, MaxWidth = width };
+        var fullMetrics = renderer.Rasterize(wrapped, pixels);
+        var full = Pixels.Copy(pixels);
+
+        var partMetrics = renderer.Rasterize(wrapped with { VisibleCharacters = "Rock paper sc".Length }, pixels);
+
+        Assert.Equal((2, fullMetrics), (fullMetrics.Lines, partMetrics));
+        Assert.Equal((full.Width, full.Height), (pixels.Width, pixels.Height));
+        var secondLine = fullMetrics.Padding + (int)MathF.Round(fullMetrics.BlockHeight / 2);
+        Assert.True(Rows(pixels, 0, secondLine).SequenceEqual(Rows(full, 0, secondLine)), "the first line changed");
+        var typedInk = InkInRows(pixels, secondLine, pixels.Height);
+        Assert.InRange(typedInk, 20, (InkInRows(full, secondLine, full.Height) * 2) / 3);
+        Assert.True(Pixels.Ink(pixels) < Pixels.Ink(full));
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(19, false)]
+    [InlineData(100, false)]
+    [InlineData(0, true)]
+    public void AVisibleCountOfNoneDrawsNothingAndOneCoveringTheTextDrawsAll(int visible, bool blank)
+    {
+        var request = Request("Rock paper scissors", 30);
+        var fullMetrics = renderer.Rasterize(request, pixels);
+        var full = Pixels.Copy(pixels);
+
+        var metrics = renderer.Rasterize(request with { VisibleCharacters = visible }, pixels);
+
+        Assert.Equal(fullMetrics, metrics);
+        Assert.Equal(blank ? 0 : Pixels.Ink(full), Pixels.Ink(pixels));
+        Assert.Equal(blank, !pixels.Pixels.SequenceEqual(full.Pixels));
+    }
+
     private static TextRequest Request(string text, float size, TextAlignment alignment = TextAlignment.UpperLeft)
         => new(text, null, size, alignment, false, 0, Ink);
 
@@ -168,5 +207,22 @@ public sealed class TextRendererTests : IDisposable
         }
 
         return (left, right);
+    }
+
+    private static byte[] Rows(PixelBuffer buffer, int fromRow, int toRow)
+        => buffer.Pixels[(fromRow * buffer.Stride)..(Math.Min(toRow, buffer.Height) * buffer.Stride)].ToArray();
+
+    private static int InkInRows(PixelBuffer buffer, int fromRow, int toRow)
+    {
+        var count = 0;
+        for (var y = fromRow; y < Math.Min(toRow, buffer.Height); y++)
+        {
+            for (var x = 0; x < buffer.Width; x++)
+            {
+                count += buffer[x, y].A >= 128 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 }

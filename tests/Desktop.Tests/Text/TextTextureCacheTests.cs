@@ -38,6 +38,8 @@ public sealed class TextTextureCacheTests : IDisposable
         WidthWhileWrapping,
         WidthWithoutWrapping,
         WrapSwitch,
+        VisibleCount,
+        VisibleCountCoveringTheText,
     }
 
     public void Dispose()
@@ -52,6 +54,7 @@ public sealed class TextTextureCacheTests : IDisposable
     [InlineData(Change.Alpha, false)]
     [InlineData(Change.SameText, false)]
     [InlineData(Change.WidthWithoutWrapping, false)]
+    [InlineData(Change.VisibleCountCoveringTheText, false)]
     [InlineData(Change.Text, true)]
     [InlineData(Change.Rgb, true)]
     [InlineData(Change.FontSize, true)]
@@ -59,6 +62,7 @@ public sealed class TextTextureCacheTests : IDisposable
     [InlineData(Change.CanvasScale, true)]
     [InlineData(Change.WidthWhileWrapping, true)]
     [InlineData(Change.WrapSwitch, true)]
+    [InlineData(Change.VisibleCount, true)]
     public void RasterisesAgainOnlyWhenThePixelsWouldChange(Change change, bool rasterisesAgain)
     {
         Draw(frame: 1);
@@ -164,6 +168,12 @@ public sealed class TextTextureCacheTests : IDisposable
                 break;
             case Change.WrapSwitch:
                 label.Wrap = false;
+                break;
+            case Change.VisibleCount:
+                label.VisibleCharacters = 3;
+                break;
+            case Change.VisibleCountCoveringTheText:
+                label.VisibleCharacters = label.Text.Length;
                 break;
         }
     }

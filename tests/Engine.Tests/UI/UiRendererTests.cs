@@ -241,4 +241,29 @@ public class UiRendererTests
         ui.Host.Step();
         Assert.NotEqual(before, CommandFor(ui.Host.Ui.DrawList, label).Version);
     }
+
+    [Fact]
+    public void TheVisibleCountReachesTheCommandAndMovesTheVersionOnlyWhenItChanges()
+    {
+        using var ui = new UiFixture();
+        var label = ui.Element("Line", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        label.Text = "こんにちは";
+        ui.Host.Step();
+        Assert.Equal(-1, CommandFor(ui.Host.Ui.DrawList, label).VisibleCharacters);
+
+        // Each step: the count set, then what the command carries and whether the version moved.
+        var steps = new List<(int Visible, bool Moved)>();
+        var version = label.Version;
+        foreach (var count in new[] { 2, 2, 3, -1, -7, 0 })
+        {
+            label.VisibleCharacters = count;
+            ui.Host.Step();
+            var command = CommandFor(ui.Host.Ui.DrawList, label);
+            steps.Add((command.VisibleCharacters, command.Version != version));
+            version = command.Version;
+        }
+
+        Assert.Equal([(2, true), (2, false), (3, true), (-1, true), (-1, false), (0, true)], steps);
+        Assert.Equal("こんにちは", label.Text);
+    }
 }

@@ -40,11 +40,47 @@ public class StoryUiManagerTests
         story.Step(3);
 
         Assert.True(window.Window.ActiveInHierarchy);
-        Assert.Equal(("ミナ", "こんに", true), (window.SpeakerName.Text, window.Message.Text, window.NamePlate.ActiveSelf));
+        Assert.Equal(("ミナ", 3, true), (window.SpeakerName.Text, window.Message.VisibleCharacters, window.NamePlate.ActiveSelf));
         story.Player.Advance();
         story.Player.Advance();
         story.Step();
-        Assert.Equal(("ナ", false), (window.Message.Text, window.NamePlate.ActiveSelf));
+        Assert.Equal(("ナレーション", 1, false), (window.Message.Text, window.Message.VisibleCharacters, window.NamePlate.ActiveSelf));
+    }
+
+    [Fact]
+    public void TypingKeepsTheWholePageOnTheLabelAndOnlyRaisesItsVisibleCount()
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 30;
+        var message = Ui(story).MessageWindow!.Message;
+        story.Start("*start\n: 風が心地よい\n  午後だった。\n: 次のページ\nend");
+
+        // Every frame while typing: the same string object, and a count that never goes back.
+        var counts = new List<int>();
+        string? text = null;
+        while (story.Player.State == ScenarioState.Typing)
+        {
+            story.Step();
+            text ??= message.Text;
+            Assert.Same(text, message.Text);
+            counts.Add(message.VisibleCharacters);
+        }
+
+        Assert.Equal("風が心地よい\n午後だった。", text);
+        Assert.Equal(-1, counts[^1]);
+        var typing = counts[..^1];
+        Assert.True(typing.Count > 5, $"typed out in {counts.Count} frames");
+        Assert.Equal(typing.OrderBy(c => c), typing);
+        Assert.InRange(typing[0], 0, 1);
+        Assert.InRange(typing[^1], 1, text!.Length - 1);
+
+        // A new page: its whole text at once, typed from the start again; a completed line shows all.
+        story.Player.Advance();
+        story.Step();
+        Assert.Equal(("次のページ", true), (message.Text, message.VisibleCharacters is >= 0 and <= 1));
+        story.Player.CompleteLine();
+        story.Step();
+        Assert.Equal(("次のページ", -1), (message.Text, message.VisibleCharacters));
     }
 
     [Fact]
