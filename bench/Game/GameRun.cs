@@ -19,7 +19,6 @@ internal static class GameRun
         var runtime = new Runtime();
         runtime.Random.Seed(7);
         SceneCatalog.RegisterAll(runtime.Scenes);
-        SceneCatalog.LoadPersistentServices(runtime);
         runtime.Scenes.Load(scene);
         return (runtime, new HeadlessHost(runtime, Delta));
     }

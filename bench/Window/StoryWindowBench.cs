@@ -37,7 +37,6 @@ public static class StoryWindowBench
         if (scene is not null)
         {
             SceneCatalog.RegisterAll(runtime.Scenes);
-            SceneCatalog.LoadPersistentServices(runtime);
             runtime.Scenes.Load(scene);
         }
 

@@ -93,7 +93,6 @@ public static class CommandLine
             return ExitUsage;
         }
 
-        SceneCatalog.LoadPersistentServices(runtime);
         int exit;
         if (options.Headless)
         {

@@ -15,9 +15,4 @@ public static class SceneCatalog
         SampleScene.Register(scenes);
         JankenBasicScene.Register(scenes);
     }
-
-    /// <summary>Objects that live across every scene (managers a scene binding may need first).</summary>
-    public static void LoadPersistentServices(Runtime runtime)
-    {
-    }
 }

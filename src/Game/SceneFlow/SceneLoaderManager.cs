@@ -59,7 +59,8 @@ public sealed class SceneLoaderManager : Behaviour
     {
         if (IsLiveHere(instance) && instance != this)
         {
-            SceneObject.Destroy(Object);
+            // At once: nothing of a second manager may run, not even for the rest of this frame.
+            SceneObject.DestroyImmediate(Object);
             return;
         }
 

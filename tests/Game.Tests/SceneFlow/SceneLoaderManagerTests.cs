@@ -265,9 +265,11 @@ public class SceneLoaderManagerTests
         var child = new SceneObject("Child", w.Runtime);
         child.SetParent(second, false);
         var secondManager = second.AddComponent<SceneLoaderManager>();
+
+        // Gone at once, before any frame runs.
+        Assert.Equal((false, false, false), (second.IsLive(), child.IsLive(), secondManager.IsLive()));
         Assert.Same(first, SceneLoaderManager.Instance);
         w.World.Step();
-        Assert.Equal((false, false, false), (second.IsLive(), child.IsLive(), secondManager.IsLive()));
         Assert.Same(first, SceneLoaderManager.Instance);
 
         // The second one's removal does not empty the instance, and a visit still works.

@@ -29,7 +29,6 @@ public sealed class SoakTests
         var log = new ProblemLogSink();
         runtime.Log.AddSink(log);
         SceneCatalog.RegisterAll(runtime.Scenes);
-        SceneCatalog.LoadPersistentServices(runtime);
         var story = runtime.Scenes.Load(StoryScene.Name)!;
         var host = new HeadlessHost(runtime);
         host.Step();

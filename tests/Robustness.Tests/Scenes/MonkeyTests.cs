@@ -64,7 +64,6 @@ public sealed class MonkeyTests
             var log = new MemoryLogSink();
             runtime.Log.AddSink(log);
             SceneCatalog.RegisterAll(runtime.Scenes);
-            SceneCatalog.LoadPersistentServices(runtime);
             runtime.Scenes.Load(scene);
             var host = new HeadlessHost(runtime);
             host.BeforeFrame += monkey.Feed;
