@@ -66,7 +66,8 @@ public sealed partial class VirtualDisplay : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (var argument in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            // -noreset: window tests open and close many windows; a reset between two would turn the next one away.
+            foreach (var argument in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             {
                 info.ArgumentList.Add(argument);
             }

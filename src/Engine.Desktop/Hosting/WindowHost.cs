@@ -154,13 +154,28 @@ public sealed class WindowHost : IDisposable
             flags |= ConfigFlags.HighDpiWindow;
         }
 
+        DisplayConnection? connection;
+        try
+        {
+            connection = DisplayConnection.Open();
+        }
+        catch (InvalidOperationException)
+        {
+            Interlocked.Decrement(ref openWindows);
+            throw;
+        }
+
         // Finding the system's fonts, and whatever the caller has to prepare, need no window: do them while
         // the window opens, and finish both before the first frame.
         var warming = Task.Run(textRenderer.Warm);
         var preparing = Options.WhileOpening is { } prepare ? Task.Run(() => Prepare(prepare)) : Task.CompletedTask;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(Options.Width, 1), Math.Max(Options.Height, 1), Options.Title);
+        using (connection)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(Options.Width, 1), Math.Max(Options.Height, 1), Options.Title);
+        }
+
         warming.GetAwaiter().GetResult();
         preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())

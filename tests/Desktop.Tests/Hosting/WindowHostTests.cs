@@ -78,6 +78,29 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [SkippableFact]
+    public void WithoutADisplayOpeningFailsCleanlyAndTheNextWindowStillOpens()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        Skip.IfNot(OperatingSystem.IsLinux(), "X displays only");
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            using var host = new WindowHost(runtime, new WindowOptions { Width = Width, Height = Height, MaxFrames = 1 });
+            var error = Assert.Throws<InvalidOperationException>(host.Open);
+            Assert.Contains("no DISPLAY", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+        }
+
+        ui.Rectangle(new ScreenRect(0, 0, 100, 50), Color.Red);
+        using var shot = RunAndCapture(frames: 1, out _);
+        AssertColour(Color.Red, shot.GetPixel(10, Height - 10));
+    }
+
+    [SkippableFact]
     public void ColourEmojiShowsInColour()
     {
         Skip.If(display.Display is null, display.SkipReason);
