@@ -92,9 +92,25 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Starts unloading the first loaded scene of that name.</summary>
+    /// <summary>
+    /// Starts unloading the first loaded scene of that name. Asked again before that unload is done, it hands
+    /// back the same operation: two callers leaving the same scene wait for one unload, not for an error.
+    /// </summary>
     public SceneOperation UnloadAsync(string name)
     {
+        for (var i = pending.Count - 1; i >= 0; i--)
+        {
+            if (pending[i].SceneName == name)
+            {
+                if (!pending[i].IsLoad)
+                {
+                    return pending[i];
+                }
+
+                break;
+            }
+        }
+
         var op = new SceneOperation(name, false, LoadMode.Additive, runtime.Time.FrameCount);
         pending.Add(op);
         return op;

@@ -120,4 +120,30 @@ public class SceneTests
         Assert.True(unload.IsDone && unload.Failed);
         Assert.Equal(2, rig.Log.Messages(LogLevel.Error).Count());
     }
+    [Fact]
+    public void AnUnloadAskedTwiceBeforeItIsDoneIsOneUnloadButAReloadBetweenMakesANewOne()
+    {
+        using var rig = WithScenes();
+        var unloads = 0;
+        rig.Runtime.Scenes.Load("Story");
+        rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
+        rig.Runtime.Scenes.SceneUnloaded += _ => unloads++;
+
+        var first = rig.Runtime.Scenes.UnloadAsync("Game");
+        Assert.Same(first, rig.Runtime.Scenes.UnloadAsync("Game"));
+        rig.Step();
+        Assert.True(first.IsDone && !first.Failed);
+        Assert.Equal(1, unloads);
+        Assert.Empty(rig.Log.Messages(LogLevel.Error));
+
+        rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
+        var before = rig.Runtime.Scenes.UnloadAsync("Game");
+        rig.Runtime.Scenes.LoadAsync("Game", LoadMode.Additive);
+        var after = rig.Runtime.Scenes.UnloadAsync("Game");
+        Assert.NotSame(before, after);
+        rig.Step();
+        Assert.Equal(3, unloads);
+        Assert.False(rig.Runtime.Scenes.GetSceneByName("Game").IsValid);
+        Assert.Empty(rig.Log.Messages(LogLevel.Error));
+    }
 }

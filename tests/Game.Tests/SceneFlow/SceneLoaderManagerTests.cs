@@ -361,6 +361,23 @@ public class SceneLoaderManagerTests
     }
 
     [Fact]
+    public void TwoReturnsInOneFrameShareTheUnloadAndBringTheStoryBackOnce()
+    {
+        using var w = new VisitWorld();
+        w.Go();
+        w.World.Log.Clear();
+        w.Loader.ReturnToKairo();
+        w.Loader.ReturnToKairo();
+
+        w.World.Step();
+        Assert.Equal(["アンロード実行: Game", "アンロード実行: Game"], w.World.Messages);
+        Assert.Empty(w.World.Errors);
+        Assert.Equal((1, Start), (w.Runtime.Scenes.LoadedCount, w.ActiveScene));
+        Assert.True(Shown(w));
+        Assert.Equal(("back", "おかえり", false), (w.Player.CurrentLabel, w.Player.CurrentPage?.Text, w.Player.IsPaused));
+    }
+
+    [Fact]
     public void AReturnBeforeAnyVisitKnowsNoEngineAndLeavesTheStoryWhereItIs()
     {
         using var w = new VisitWorld();
