@@ -98,7 +98,7 @@ public sealed record Options
             {
                 Scene = NonEmpty(Value(result, SceneOption), "--scene"),
                 Headless = result.GetValue(HeadlessOption),
-                FixedDelta = fixedDt is null ? 1f / 60f : PositiveFloat(fixedDt, "--fixed-dt", 1f),
+                FixedDelta = fixedDt is null ? 1f / 60f : FrameSeconds(fixedDt, "--fixed-dt"),
                 FixedDeltaGiven = fixedDt is not null,
                 Seconds = Value(result, SecondsOption) is { } s ? NonNegativeFloat(s, "--seconds") : null,
                 Frames = Value(result, FramesOption) is { } f ? NonNegativeLong(f, "--frames") : null,
@@ -147,11 +147,16 @@ public sealed record Options
     private static string? NonEmpty(string? value, string name)
         => value is null ? null : value.Length == 0 ? throw new FormatException($"{name}: expected a value, got an empty one.") : value;
 
-    private static float PositiveFloat(string text, string name, float max)
+    // Below a tenth of a millisecond a frame moves the game too little to matter, and a default
+    // 60-second run would take longer than anyone waits.
+    private const float ShortestFrame = 0.0001f;
+    private const float LongestFrame = 1f;
+
+    private static float FrameSeconds(string text, string name)
     {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v <= 0 || v > max)
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < ShortestFrame || v > LongestFrame)
         {
-            throw new FormatException($"{name}: expected seconds greater than 0 and at most {max.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
+            throw new FormatException($"{name}: expected seconds from {ShortestFrame.ToString(CultureInfo.InvariantCulture)} to {LongestFrame.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
         }
 
         return v;
