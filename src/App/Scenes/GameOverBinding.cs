@@ -16,6 +16,7 @@ public sealed class GameOverBinding : Behaviour
     public Label? statisticsText;
     public float delaySeconds = 1.5f;
 
+    private int recordedMatch;
     private int shownMatch;
     private Sequence? pending;
 
@@ -27,29 +28,37 @@ public sealed class GameOverBinding : Behaviour
         }
 
         var match = controller.MatchesStarted;
-        if (pending is { IsRunning: true } && match != shownMatch)
+        if (pending is { IsRunning: true } && match != recordedMatch)
         {
             // Restarted during the pause: the old match's panel must not cover the new match.
             StopSequence(pending);
         }
 
-        if (controller.GameEnded && match != shownMatch)
+        if (!controller.GameEnded || match == shownMatch || pending is { IsRunning: true })
         {
-            shownMatch = match;
-            pending = StartSequence(ShowGameOverAfterPause(controller.PlayerScore, controller.ComputerScore));
+            return;
         }
+
+        // A pause cut short by disabling this binding starts again when it is back; the result is recorded once.
+        if (match != recordedMatch)
+        {
+            recordedMatch = match;
+            GameManager.Instance.RecordGameResult(controller.PlayerScore, controller.ComputerScore);
+        }
+
+        pending = StartSequence(ShowGameOverAfterPause(match, controller.PlayerScore, controller.ComputerScore));
     }
 
-    private IEnumerator<Wait> ShowGameOverAfterPause(int playerScore, int computerScore)
+    private IEnumerator<Wait> ShowGameOverAfterPause(int match, int playerScore, int computerScore)
     {
-        var manager = GameManager.Instance;
-        manager.RecordGameResult(playerScore, computerScore);
         yield return Wait.Seconds(delaySeconds);
+        shownMatch = match;
         if (uiManager.IsLive())
         {
             uiManager.ShowGameOver(playerScore, computerScore);
         }
 
+        var manager = GameManager.Instance;
         if (statisticsText.IsLive() && manager.IsLive())
         {
             statisticsText.Text = manager.GetGameStatistics();

@@ -148,6 +148,28 @@ public class SampleSceneTests
     }
 
     [Fact]
+    public void ThePanelStillComesWhenItsBindingIsSwitchedOffDuringThePauseAndTheResultCountsOnce()
+    {
+        using var menu = new Menu();
+        menu.Click("StartGameButton");
+        for (var i = 0; i < 5; i++)
+        {
+            menu.Click("RockButton");
+        }
+
+        menu.World.Step();
+        var binding = menu.World.Runtime.FindFirstOfType<GameOverBinding>()!;
+        binding.Enabled = false;
+        menu.World.Host.StepSeconds(3f);
+        Assert.Equal((false, true, false), menu.Shown);
+
+        binding.Enabled = true;
+        menu.World.Host.StepSeconds(2f);
+        Assert.Equal((false, false, true), menu.Shown);
+        Assert.StartsWith("総ゲーム数: 1\n", menu.Text("StatisticsText"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheMenuComesBackWithTheManagerFromAnotherScene()
     {
         using var world = new World();
