@@ -77,7 +77,8 @@ public sealed class AutoSceneObjectManager : Behaviour
 
     public void RemoveTargetObject(SceneObject? obj)
     {
-        if (obj is null || !targetObjects.Contains(obj))
+        // A destroyed object is an empty reference, as everywhere else in the list.
+        if (!obj.IsLive() || !targetObjects.Contains(obj))
         {
             return;
         }

@@ -85,7 +85,8 @@ public sealed class SceneLoaderManager : Behaviour
             return;
         }
 
-        visitInProgress = true;
+        // A switched-off manager's sequence is refused (the runtime warns), and then no visit has begun.
+        visitInProgress = IsActiveAndEnabled;
         StartSequence(TransitionAndLoadScene(topDownSceneName));
     }
 

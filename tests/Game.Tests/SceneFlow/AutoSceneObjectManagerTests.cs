@@ -151,5 +151,13 @@ public class AutoSceneObjectManagerTests
         f.Guard.RemoveTargetObject(extra);
         Assert.Equal(3, f.Guard.targetObjects.Count);
         Assert.Contains("AutoSceneObjectManager: Extraを管理対象から削除", f.Log.Messages());
+
+        // A destroyed entry counts as an empty one: removing it does nothing and says nothing.
+        var gone = new SceneObject("Gone", f.Runtime);
+        f.Guard.AddTargetObject(gone);
+        SceneObject.DestroyImmediate(gone);
+        f.Guard.RemoveTargetObject(gone);
+        Assert.Equal(4, f.Guard.targetObjects.Count);
+        Assert.DoesNotContain("AutoSceneObjectManager: Goneを管理対象から削除", f.Log.Messages());
     }
 }

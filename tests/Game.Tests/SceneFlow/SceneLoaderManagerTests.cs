@@ -361,6 +361,23 @@ public class SceneLoaderManagerTests
     }
 
     [Fact]
+    public void AStartRefusedBecauseTheManagerIsOffBeginsNoVisit()
+    {
+        using var w = new VisitWorld();
+        w.Manager.Enabled = false;
+        w.Loader.StartGame();
+        w.World.Step(3);
+        Assert.False(w.Manager.IsVisitInProgress);
+        Assert.Equal(1, w.Runtime.Scenes.LoadedCount);
+        Assert.True(Shown(w));
+
+        w.Manager.Enabled = true;
+        w.Go();
+        Assert.Equal((2, GameScene), (w.Runtime.Scenes.LoadedCount, w.ActiveScene));
+        Assert.DoesNotContain(w.World.Log.Messages(LogLevel.Warning), m => m.Contains("already in progress", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TwoReturnsInOneFrameShareTheUnloadAndBringTheStoryBackOnce()
     {
         using var w = new VisitWorld();
