@@ -159,8 +159,53 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Logs an exception a component's code threw, naming the component type and its object.</summary>
     public void LogException(Component c, string where, Exception ex)
         => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.Object?.Name}\": {ex}");
+
+    /// <summary>
+    /// Logs an exception an event handler threw: the handler's type and method, and its component and object
+    /// when it runs on one. <paramref name="context"/> (say, the button's object) is added when given.
+    /// </summary>
+    internal void LogHandlerException(Delegate handler, string what, Exception ex, string? context = null)
+    {
+        var at = context is null ? "" : $" ({context})";
+        var component = HandlerNames.ComponentOf(handler);
+        var owner = component is null ? "" : $" on {component.GetType().Name} \"{component.Object?.Name}\"";
+        Log.Error($"Exception in {what} handler {HandlerNames.Describe(handler)}{owner}{at}: {ex}");
+    }
+
+    /// <summary>Calls each handler of <paramref name="handlers"/> in turn; one that throws is logged and the rest still run.</summary>
+    internal void Raise<T>(Action<T>? handlers, T arg, string what)
+    {
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(arg);
+            }
+            catch (Exception ex)
+            {
+                LogHandlerException(handler, what, ex);
+            }
+        }
+    }
+
+    /// <inheritdoc cref="Raise{T}(Action{T}?, T, string)"/>
+    internal void Raise<T1, T2>(Action<T1, T2>? handlers, T1 arg1, T2 arg2, string what)
+    {
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(arg1, arg2);
+            }
+            catch (Exception ex)
+            {
+                LogHandlerException(handler, what, ex);
+            }
+        }
+    }
 
     // ---- lookups across the loaded scenes (and the persistent one) ----
 

@@ -24,10 +24,16 @@ public sealed class SceneManager
         ActiveScene = untitled;
     }
 
-    /// <summary>Raised when a load completes, after the new objects' created and enabled calls.</summary>
+    /// <summary>
+    /// Raised when a load completes, after the new objects' created and enabled calls. A handler that
+    /// throws is logged; the others still run and the load still completes.
+    /// </summary>
     public event Action<Scene, LoadMode>? SceneLoaded;
 
-    /// <summary>Raised when an unload completes, after the scene's objects have been destroyed.</summary>
+    /// <summary>
+    /// Raised when an unload completes, after the scene's objects have been destroyed. A handler that
+    /// throws is logged; the others still run and the unload still completes.
+    /// </summary>
     public event Action<Scene>? SceneUnloaded;
 
     /// <summary>The scene new objects are created in.</summary>
@@ -157,7 +163,7 @@ public sealed class SceneManager
             if (!definitions.TryGetValue(op.SceneName, out var build))
             {
                 runtime.Log.Error($"Scene \"{op.SceneName}\" cannot be loaded: no scene of that name is registered.");
-                op.Complete(runtime.Sequences, failed: true);
+                op.Complete(runtime, failed: true);
                 return;
             }
 
@@ -178,8 +184,8 @@ public sealed class SceneManager
 
             BuildScene(scene, build);
             op.Scene = scene;
-            SceneLoaded?.Invoke(scene, op.Mode);
-            op.Complete(runtime.Sequences, failed: false);
+            runtime.Raise(SceneLoaded, scene, op.Mode, "scene loaded");
+            op.Complete(runtime, failed: false);
         }
         else
         {
@@ -187,13 +193,13 @@ public sealed class SceneManager
             if (!scene.IsLoaded)
             {
                 runtime.Log.Error($"Scene \"{op.SceneName}\" cannot be unloaded: it is not loaded.");
-                op.Complete(runtime.Sequences, failed: true);
+                op.Complete(runtime, failed: true);
                 return;
             }
 
             op.Scene = scene;
             UnloadScene(scene);
-            op.Complete(runtime.Sequences, failed: false);
+            op.Complete(runtime, failed: false);
         }
     }
 
@@ -235,7 +241,7 @@ public sealed class SceneManager
             ActiveScene = loaded.Count > 0 ? loaded[0] : CreateEmpty();
         }
 
-        SceneUnloaded?.Invoke(scene);
+        runtime.Raise(SceneUnloaded, scene, "scene unloaded");
     }
 
     private Scene CreateEmpty()

@@ -26,18 +26,20 @@ public sealed class SceneOperation
     /// <summary>The scene loaded (or unloaded), once done.</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>Raised once when done, before sequences waiting on it resume; a handler that throws is logged.</summary>
     public event Action<SceneOperation>? Completed;
 
     internal void AddWaiter(Sequence s) => waiters.Add(s);
 
-    internal void Complete(SequenceScheduler scheduler, bool failed)
+    /// <summary>Marks the operation done, then tells its listeners and resumes its waiters (a failing listener stops neither).</summary>
+    internal void Complete(Runtime runtime, bool failed)
     {
         IsDone = true;
         Failed = failed;
-        Completed?.Invoke(this);
+        runtime.Raise(Completed, this, "scene operation completed");
         for (var i = 0; i < waiters.Count; i++)
         {
-            scheduler.OperationCompleted(waiters[i]);
+            runtime.Sequences.OperationCompleted(waiters[i]);
         }
 
         waiters.Clear();
