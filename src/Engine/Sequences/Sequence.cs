@@ -28,7 +28,10 @@ public sealed class Sequence
 
     public bool IsRunning => routine is not null;
 
-    /// <summary>Stops the sequence (and the one it is waiting on); it is never resumed again.</summary>
+    /// <summary>
+    /// Stops the sequence (and the one it is waiting on); it is never resumed again. The routine's
+    /// <c>finally</c> blocks run now; one that throws is logged with the owner and the stop goes on.
+    /// </summary>
     public void Stop()
     {
         if (routine is null)
@@ -42,6 +45,14 @@ public sealed class Sequence
         waitTarget = null;
         child?.Stop();
         child = null;
-        r.Dispose();
+        try
+        {
+            r.Dispose();
+        }
+        catch (Exception ex)
+        {
+            // Reached from disabling and destroying: a failing clean-up must not stop those.
+            scheduler.ReportException(Owner, ex);
+        }
     }
 }

@@ -90,6 +90,8 @@ public sealed class SequenceScheduler
         }
     }
 
+    internal void ReportException(Component owner, Exception ex) => runtime.LogException(owner, "sequence", ex);
+
     /// <summary>Runs steps until the sequence waits on something that is not yet ready, or ends.</summary>
     private void Advance(Sequence s)
     {

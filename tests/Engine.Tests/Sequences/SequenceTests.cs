@@ -188,4 +188,67 @@ public class SequenceTests
         Assert.Empty(log);
         Assert.Single(rig.Log.Messages(LogLevel.Warning));
     }
+
+    private sealed class ThrowsWhenStopped : Recording
+    {
+        public Sequence? Running { get; private set; }
+
+        protected override void OnFirstFrame() => Running = StartSequence(Forever());
+
+        private static IEnumerator<Wait> Forever()
+        {
+            try
+            {
+                while (true)
+                {
+                    yield return Wait.NextFrame;
+                }
+            }
+            finally
+            {
+                throw new InvalidOperationException("finally boom");
+            }
+        }
+    }
+
+    public static TheoryData<string, string[]> FinallyStoppers => new()
+    {
+        // how the sequence is stopped, the owner's calls from then on
+        { "destroy at the end of the frame", ["Owner:Disabled", "Owner:Destroyed"] },
+        { "destroy now", ["Owner:Disabled", "Owner:Destroyed"] },
+        { "disable", ["Owner:Disabled"] },
+        { "deactivate", ["Owner:Disabled"] },
+        { "stop", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FinallyStoppers))]
+    public void AFinallyThatThrowsWhenStoppedIsLoggedAndTheOwnerAndOthersStillGoAway(string how, string[] ownerCalls)
+    {
+        using var rig = new Rig();
+        var owner = rig.Add<ThrowsWhenStopped>("Owner", r => r.RecordFrames = false);
+        var other = rig.Add<Recording>("Other", r => r.RecordFrames = false);
+        rig.Step();
+        owner.Calls = rig.Calls;
+        switch (how)
+        {
+            case "destroy at the end of the frame": SceneObject.Destroy(owner.Object); break;
+            case "destroy now": SceneObject.DestroyImmediate(owner.Object); break;
+            case "disable": owner.Enabled = false; break;
+            case "deactivate": owner.Object.SetActive(false); break;
+            case "stop": owner.Running!.Stop(); break;
+        }
+
+        SceneObject.Destroy(other.Object);
+        rig.Step();
+
+        Assert.Equal(ownerCalls, rig.Calls);
+        Assert.False(owner.Running!.IsRunning);
+        Assert.False(other.IsLive());
+        Assert.Equal(how.StartsWith("destroy", StringComparison.Ordinal), !owner.IsLive());
+        var error = Assert.Single(rig.Log.Messages(LogLevel.Error));
+        Assert.Contains("ThrowsWhenStopped", error);
+        Assert.Contains("\"Owner\"", error);
+        Assert.Contains("finally boom", error);
+    }
 }
