@@ -217,8 +217,10 @@ public sealed class SequenceScheduler
                 }
                 catch (Exception ex)
                 {
+                    // Ends the sequence as a throwing step would: a parent waiting on it goes on.
                     runtime.LogException(s.Owner, "sequence", ex);
                     s.Stop();
+                    Finish(s);
                     return false;
                 }
 

@@ -251,4 +251,44 @@ public class SequenceTests
         Assert.Contains("\"Owner\"", error);
         Assert.Contains("finally boom", error);
     }
+
+    [Theory]
+    [InlineData("its step throws")]
+    [InlineData("its condition throws at once")]
+    [InlineData("its condition throws later")]
+    public void AFailingNestedSequenceIsLoggedAndItsParentGoesOn(string how)
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        var checks = 0;
+        Func<bool> condition = how == "its condition throws at once"
+            ? () => throw new InvalidOperationException("child boom")
+            : () => ++checks > 2 ? throw new InvalidOperationException("child boom") : false;
+        var parent = owner.StartSequence(Parent(log, how == "its step throws" ? FailingChild() : WaitingChild(condition)));
+
+        rig.Step(5);
+
+        Assert.Equal(["parent start", "parent end"], log);
+        Assert.False(parent.IsRunning);
+        Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
+        Assert.Single(rig.Log.Messages(LogLevel.Error), m => m.Contains("Owner") && m.Contains("child boom"));
+    }
+
+    private static IEnumerator<Wait> Parent(List<string> log, IEnumerator<Wait> child)
+    {
+        log.Add("parent start");
+        yield return Wait.For(child);
+        log.Add("parent end");
+    }
+
+    private static IEnumerator<Wait> FailingChild()
+    {
+        yield return Wait.NextFrame;
+        throw new InvalidOperationException("child boom");
+    }
+
+    private static IEnumerator<Wait> WaitingChild(Func<bool> condition)
+    {
+        yield return Wait.Until(condition);
+    }
 }
