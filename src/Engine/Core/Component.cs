@@ -33,6 +33,7 @@ public abstract class Component
     internal bool created;
     internal bool started;
     internal bool startQueued;
+    internal long startQueuedFrame;
     internal bool enabledCalled;
     internal bool destroyed;
     internal bool destroyQueued;

@@ -167,6 +167,7 @@ internal sealed class Lifecycle
         if (!c.started && !c.startQueued)
         {
             c.startQueued = true;
+            c.startQueuedFrame = runtime.Time.FrameCount;
             pendingStarts.Add(c);
         }
         else if (c.started)
@@ -266,7 +267,11 @@ internal sealed class Lifecycle
         list.Insert(lo, c);
     }
 
-    /// <summary>Frame phase: first-frame calls of everything queued before this frame.</summary>
+    /// <summary>
+    /// Frame phase: first-frame calls of everything queued in an earlier frame or between frames. Those queued
+    /// in this frame (by the input phase, or by these very calls) wait for the next one, so whatever their
+    /// maker wires at the end of this frame is in place when they start.
+    /// </summary>
     public void RunFirstFrames()
     {
         if (pendingStarts.Count == 0)
@@ -275,8 +280,27 @@ internal sealed class Lifecycle
         }
 
         startBuffer.Clear();
-        startBuffer.AddRange(pendingStarts);
-        pendingStarts.Clear();
+        var frame = runtime.Time.FrameCount;
+        var kept = 0;
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            if (c.startQueuedFrame < frame)
+            {
+                startBuffer.Add(c);
+            }
+            else
+            {
+                pendingStarts[kept++] = c;
+            }
+        }
+
+        pendingStarts.RemoveRange(kept, pendingStarts.Count - kept);
+        if (startBuffer.Count == 0)
+        {
+            return;
+        }
+
         startBuffer.Sort(ExecutionOrders.Compare);
         for (var i = 0; i < startBuffer.Count; i++)
         {

@@ -83,7 +83,8 @@ public sealed class Runtime : IDisposable
     /// load completed, or by code run between frames), or by sequences started during it, resume: their
     /// frame is over;</item>
     /// <item>input phases (the UI event system turns pointers into UI events);</item>
-    /// <item>first-frame calls of components created or enabled in an earlier frame;</item>
+    /// <item>first-frame calls of components created or enabled in an earlier frame or between frames
+    /// (one made by this frame's input phase, a click listener say, waits for the next frame);</item>
     /// <item>per-frame calls;</item>
     /// <item>sequences whose frame or time wait is over resume;</item>
     /// <item>late per-frame calls;</item>

@@ -263,4 +263,117 @@ public class LifecycleTests
         Assert.True(c.Object.IsLive());
         Assert.Null(c.Object.GetComponent<Plain>());
     }
+
+    /// <summary>Notes the frame it was created in and the frame of its first-frame call.</summary>
+    private sealed class FrameClock : Behaviour
+    {
+        public long CreatedIn { get; private set; } = -1;
+        public long FirstFrameIn { get; private set; } = -1;
+
+        protected override void OnCreated() => CreatedIn = Runtime.Time.FrameCount;
+
+        protected override void OnFirstFrame() => FirstFrameIn = Runtime.Time.FrameCount;
+    }
+
+    /// <summary>Runs an action once, in the frame it is armed for, from the phase it stands for.</summary>
+    private sealed class PhaseHook : Behaviour, IInputPhase
+    {
+        public Action? Do { get; set; }
+        public string Phase { get; set; } = "";
+        public long Frame { get; set; }
+
+        public void ProcessInput(Runtime runtime) => Fire("input");
+
+        protected override void OnFirstFrame() => Fire("first frame");
+
+        protected override void OnFrame()
+        {
+            Fire("frame");
+            var frame = Runtime.Time.FrameCount;
+            if (Phase == "sequence step" && frame == Frame - 1)
+            {
+                StartSequence(StepNextFrame());
+            }
+            else if (Phase == "end of frame" && frame == Frame)
+            {
+                StartSequence(AtEndOfFrame());
+            }
+            else if (Phase == "destroyed" && frame == Frame)
+            {
+                SceneObject.Destroy(Object);
+            }
+        }
+
+        protected override void OnLateFrame() => Fire("late frame");
+
+        protected override void OnDestroyed() => Fire("destroyed");
+
+        public void Fire(string phase)
+        {
+            if (phase == Phase && Runtime.Time.FrameCount == Frame && Do is { } action)
+            {
+                Do = null;
+                action();
+            }
+        }
+
+        private IEnumerator<Wait> StepNextFrame()
+        {
+            yield return Wait.NextFrame;
+            Fire("sequence step");
+        }
+
+        private IEnumerator<Wait> AtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            Fire("end of frame");
+        }
+    }
+
+    public static TheoryData<string> CreationPhases => new()
+    {
+        "before the first frame", "between frames", "input", "first frame", "frame", "sequence step",
+        "late frame", "drawing", "end of frame", "scene completion", "destroyed",
+    };
+
+    [Theory]
+    [MemberData(nameof(CreationPhases))]
+    public void AComponentCreatedInAnyPhaseGetsItsFirstFrameCallAtTheStartOfTheNextFrame(string phase)
+    {
+        using var rig = new Rig();
+        FrameClock? clock = null;
+        void Make() => clock = new SceneObject("Made", rig.Runtime).AddComponent<FrameClock>();
+
+        // The hooks fire in frame 2, which follows frame 1, in which the hook itself started.
+        var hook = rig.Add<PhaseHook>("Hook", h => (h.Phase, h.Frame) = (phase, 2));
+        hook.Do = Make;
+        rig.Runtime.AddInputPhase(hook);
+        rig.Runtime.Drawing += r => hook.Fire("drawing");
+        rig.Runtime.Scenes.Register("Built", _ => hook.Fire("scene completion"));
+        if (phase == "before the first frame")
+        {
+            Make();
+        }
+
+        // Enabled between frames 1 and 2, the hook makes its own first-frame call in frame 2.
+        hook.Enabled = phase != "first frame";
+        rig.Step();
+        hook.Enabled = true;
+        if (phase == "between frames")
+        {
+            Make();
+        }
+        else if (phase == "scene completion")
+        {
+            // Asked in frame 1, the load completes (and builds) in frame 2.
+            rig.Runtime.Scenes.LoadAsync("Built", LoadMode.Additive);
+        }
+
+        rig.Step(3);
+
+        var createdIn = phase switch { "before the first frame" => 0, "between frames" => 1, _ => 2 };
+        Assert.NotNull(clock);
+        Assert.Equal(createdIn, clock.CreatedIn);
+        Assert.Equal(clock.CreatedIn + 1, clock.FirstFrameIn);
+    }
 }

@@ -298,4 +298,48 @@ public class UiEventSystemTests
             Assert.Equal(ButtonState.Normal, button.State);
         }
     }
+
+    private sealed class Controller : Behaviour
+    {
+        public List<string>? Notes { get; set; }
+
+        protected override void OnFirstFrame() => Notes!.Add($"controller starts in frame {Runtime.Time.FrameCount}");
+    }
+
+    /// <summary>What a screen builder does on a click: makes a controller now and wires it at the end of the frame.</summary>
+    private sealed class Builder : Behaviour
+    {
+        public List<string> Notes { get; } = new();
+
+        public void Build()
+        {
+            Notes.Add($"built in frame {Runtime.Time.FrameCount}");
+            new SceneObject("Controller", Runtime).AddComponent<Controller>().Notes = Notes;
+            StartSequence(WireAtEndOfFrame());
+        }
+
+        private IEnumerator<Wait> WireAtEndOfFrame()
+        {
+            yield return Wait.EndOfFrame;
+            Notes.Add($"wired in frame {Runtime.Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void AControllerBuiltByAClickStartsInTheNextFrameAfterItsWiring()
+    {
+        var (ui, button, _) = OneButton();
+        using (ui)
+        {
+            var builder = button.Object.AddComponent<Builder>();
+            button.OnClick.AddListener(builder.Build);
+            ClickAt(ui, ui.CentreOf(button.Object));
+            var clickFrame = ui.Runtime.Time.FrameCount;
+            ui.Host.Step(2);
+
+            Assert.Equal(
+                [$"built in frame {clickFrame}", $"wired in frame {clickFrame}", $"controller starts in frame {clickFrame + 1}"],
+                builder.Notes);
+        }
+    }
 }
