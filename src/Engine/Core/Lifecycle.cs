@@ -498,6 +498,45 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Takes an object and its subtree out of the runtime without any lifecycle calls: the last resort of
+    /// an unload whose objects never stop making new ones.
+    /// </summary>
+    public void Discard(SceneObject obj)
+    {
+        if (obj.destroyed)
+        {
+            return;
+        }
+
+        var batch = new List<Component>();
+        CollectAll(obj, batch);
+        MarkDestroyed(obj);
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
+            if (c.destroyed)
+            {
+                continue;
+            }
+
+            c.destroyed = true;
+            c.enabledCalled = false;
+            LeaveFrameWalks(c);
+            pendingStarts.Remove(c);
+            runtime.Sequences.StopAll(c);
+        }
+
+        if (obj.parent is not null)
+        {
+            obj.parent.children.Remove(obj);
+        }
+        else
+        {
+            obj.scene.RemoveRoot(obj);
+        }
+    }
+
     private static void CollectAll(SceneObject obj, List<Component> list)
     {
         list.AddRange(obj.components);

@@ -3,10 +3,15 @@ namespace Janken.Engine;
 /// <summary>
 /// The scenes an application registers by name, the loaded ones, the active one, and loading.
 /// Loads and unloads asked for in a frame complete in the scene-completion phase of the next frame,
-/// raising <see cref="SceneLoaded"/> or <see cref="SceneUnloaded"/> in that frame.
+/// raising <see cref="SceneLoaded"/> or <see cref="SceneUnloaded"/> in that frame. Objects made in a
+/// scene while it unloads (by its objects' disabled and destroyed calls, or by unload handlers while
+/// it is still the active scene) are destroyed with it.
 /// </summary>
 public sealed class SceneManager
 {
+    // An object whose destroyed call always makes another would otherwise keep an unload going for ever.
+    private const int MaxUnloadRounds = 16;
+
     private readonly Runtime runtime;
     private readonly Dictionary<string, Action<Scene>> definitions = new(StringComparer.Ordinal);
     private readonly List<string> registrationOrder = new();
@@ -173,6 +178,9 @@ public sealed class SceneManager
                 {
                     UnloadScene(loaded[0], replaceActive: false);
                 }
+
+                // The old active scene stayed current: objects made by the scenes unloaded after it landed there.
+                DestroyRoots(ActiveScene);
             }
 
             var scene = new Scene(op.SceneName, true);
@@ -228,13 +236,7 @@ public sealed class SceneManager
     private void UnloadScene(Scene scene, bool replaceActive = true)
     {
         loaded.Remove(scene);
-        var roots = scene.roots.ToArray();
-        for (var i = 0; i < roots.Length; i++)
-        {
-            runtime.Lifecycle.DestroyNow(roots[i]);
-        }
-
-        scene.roots.Clear();
+        DestroyRoots(scene);
         scene.IsLoaded = false;
         if (ActiveScene == scene && replaceActive)
         {
@@ -242,6 +244,47 @@ public sealed class SceneManager
         }
 
         runtime.Raise(SceneUnloaded, scene, "scene unloaded");
+
+        // A single load keeps the old active scene current until the new one is in: what the handlers
+        // made there dies with it.
+        DestroyRoots(scene);
+    }
+
+    /// <summary>
+    /// Destroys a dying scene's objects, then those they made in it while going (their disabled and destroyed
+    /// calls run while the scene is still the active one), round after round until none are left.
+    /// </summary>
+    private void DestroyRoots(Scene scene)
+    {
+        for (var round = 0; scene.roots.Count > 0; round++)
+        {
+            if (round == MaxUnloadRounds)
+            {
+                runtime.Log.Warning(
+                    $"Scene \"{scene.Name}\" kept making objects while unloading; the {scene.roots.Count} left after "
+                    + $"{MaxUnloadRounds} rounds were removed without their disabled and destroyed calls.");
+                var rest = scene.roots.ToArray();
+                scene.roots.Clear();
+                for (var i = 0; i < rest.Length; i++)
+                {
+                    runtime.Lifecycle.Discard(rest[i]);
+                }
+
+                return;
+            }
+
+            var roots = scene.roots.ToArray();
+            for (var i = 0; i < roots.Length; i++)
+            {
+                // Kept across loads or moved under another object by an earlier one's calls: not ours to end.
+                if (roots[i].scene == scene && roots[i].parent is null)
+                {
+                    runtime.Lifecycle.DestroyNow(roots[i]);
+                }
+
+                scene.RemoveRoot(roots[i]);
+            }
+        }
     }
 
     private Scene CreateEmpty()
@@ -275,10 +318,7 @@ public sealed class SceneManager
             UnloadScene(loaded[0], replaceActive: false);
         }
 
-        var roots = Persistent.roots.ToArray();
-        for (var i = 0; i < roots.Length; i++)
-        {
-            runtime.Lifecycle.DestroyNow(roots[i]);
-        }
+        DestroyRoots(Persistent);
+        DestroyRoots(ActiveScene);
     }
 }
