@@ -164,17 +164,9 @@ public sealed class Runtime : IDisposable
     public void LogException(Component c, string where, Exception ex)
         => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.Object?.Name}\": {ex}");
 
-    /// <summary>
-    /// Logs an exception an event handler threw: the handler's type and method, and its component and object
-    /// when it runs on one. <paramref name="context"/> (say, the button's object) is added when given.
-    /// </summary>
-    internal void LogHandlerException(Delegate handler, string what, Exception ex, string? context = null)
-    {
-        var at = context is null ? "" : $" ({context})";
-        var component = HandlerNames.ComponentOf(handler);
-        var owner = component is null ? "" : $" on {component.GetType().Name} \"{component.Object?.Name}\"";
-        Log.Error($"Exception in {what} handler {HandlerNames.Describe(handler)}{owner}{at}: {ex}");
-    }
+    /// <summary>Logs an exception an event handler threw, naming the handler and the component it runs on.</summary>
+    internal void LogHandlerException(Delegate handler, string what, Exception ex)
+        => Log.Error(HandlerNames.Failure(handler, what, ex));
 
     /// <summary>Calls each handler of <paramref name="handlers"/> in turn; one that throws is logged and the rest still run.</summary>
     internal void Raise<T>(Action<T>? handlers, T arg, string what)

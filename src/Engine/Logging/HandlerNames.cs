@@ -9,6 +9,18 @@ namespace Janken.Engine;
 /// </summary>
 internal static class HandlerNames
 {
+    /// <summary>
+    /// "Exception in {what} Type.Method on Component "Object" ({context}): exception", the component part
+    /// when the handler runs on one and the context (say, the button's object) when given.
+    /// </summary>
+    public static string Failure(Delegate handler, string what, Exception ex, string? context = null)
+    {
+        var component = ComponentOf(handler);
+        var on = component is null ? "" : $" on {component.GetType().Name} \"{component.Object?.Name}\"";
+        var at = context is null ? "" : $" ({context})";
+        return $"Exception in {what} {Describe(handler)}{on}{at}: {ex}";
+    }
+
     /// <summary>The component a handler runs on: its target, or the component a lambda's closure captured.</summary>
     public static Component? ComponentOf(Delegate handler)
     {

@@ -192,7 +192,7 @@ public sealed class SceneManager
 
             BuildScene(scene, build);
             op.Scene = scene;
-            runtime.Raise(SceneLoaded, scene, op.Mode, "scene loaded");
+            runtime.Raise(SceneLoaded, scene, op.Mode, "scene loaded handler");
             op.Complete(runtime, failed: false);
         }
         else
@@ -243,7 +243,7 @@ public sealed class SceneManager
             ActiveScene = loaded.Count > 0 ? loaded[0] : CreateEmpty();
         }
 
-        runtime.Raise(SceneUnloaded, scene, "scene unloaded");
+        runtime.Raise(SceneUnloaded, scene, "scene unloaded handler");
 
         // A single load keeps the old active scene current until the new one is in: what the handlers
         // made there dies with it.

@@ -36,7 +36,7 @@ public sealed class SceneOperation
     {
         IsDone = true;
         Failed = failed;
-        runtime.Raise(Completed, this, "scene operation completed");
+        runtime.Raise(Completed, this, "scene operation completed handler");
         for (var i = 0; i < waiters.Count; i++)
         {
             runtime.Sequences.OperationCompleted(waiters[i]);

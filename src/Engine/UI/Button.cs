@@ -48,7 +48,9 @@ public sealed class Button : Behaviour, IPointerEnterHandler, IPointerExitHandle
         }
     }
 
-    public ClickEvent OnClick { get; } = new();
+    public Button() => OnClick = new ClickEvent(this);
+
+    public ClickEvent OnClick { get; }
 
     /// <summary>The state the pointers put it in (Disabled whenever it is not interactable).</summary>
     public ButtonState State
