@@ -34,6 +34,7 @@ public abstract class Component
     internal bool started;
     internal bool startQueued;
     internal long startQueuedFrame;
+    internal bool deferred;
     internal bool enabledCalled;
     internal bool destroyed;
     internal bool destroyQueued;

@@ -26,7 +26,10 @@ internal sealed class Lifecycle
     public Lifecycle(Runtime runtime) => this.runtime = runtime;
 
 
-    /// <summary>While suspended (a scene being built), additions wait for <see cref="Resume"/>.</summary>
+    /// <summary>
+    /// While suspended (a scene being built), components added wait for <see cref="Resume"/> and are created
+    /// together, in execution order; changes to components that were already there take effect at once.
+    /// </summary>
     public void Suspend() => suspendDepth++;
 
     public void Resume()
@@ -39,6 +42,11 @@ internal sealed class Lifecycle
 
         var batch = new List<Component>(deferredAdds);
         deferredAdds.Clear();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].deferred = false;
+        }
+
         RunActivationBatch(batch);
     }
 
@@ -46,6 +54,7 @@ internal sealed class Lifecycle
     {
         if (suspendDepth > 0)
         {
+            component.deferred = true;
             deferredAdds.Add(component);
             return;
         }
@@ -64,7 +73,8 @@ internal sealed class Lifecycle
 
     public void EnabledChanged(Behaviour behaviour)
     {
-        if (suspendDepth > 0 || !behaviour.Object.ActiveInHierarchy || !behaviour.created)
+        // One a build is making is not created yet: the build's batch looks at its switch when it ends.
+        if (!behaviour.Object.ActiveInHierarchy || !behaviour.created)
         {
             return;
         }
@@ -93,7 +103,8 @@ internal sealed class Lifecycle
         SetHierarchyActive(root, becomes, batch);
         if (suspendDepth > 0)
         {
-            return;
+            // Components a build is making wait for its end; those of objects that were there before react now.
+            batch.RemoveAll(static c => c.deferred);
         }
 
         if (becomes)

@@ -376,4 +376,50 @@ public class LifecycleTests
         Assert.Equal(createdIn, clock.CreatedIn);
         Assert.Equal(clock.CreatedIn + 1, clock.FirstFrameIn);
     }
+
+    public static TheoryData<string, string[]> ChangesDuringASceneBuild => new()
+    {
+        // what the scene's build does, the calls the component gets from then to the end of the next frame
+        { "deactivates an existing object", ["Existing:Disabled"] },
+        { "disables an existing component", ["Existing:Disabled"] },
+        { "activates an existing object", ["Existing:Created", "Existing:Enabled", "Existing:FirstFrame", "Existing:Frame", "Existing:LateFrame"] },
+        { "enables an existing component", ["Existing:Enabled", "Existing:FirstFrame", "Existing:Frame", "Existing:LateFrame"] },
+        { "deactivates an object it builds", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringASceneBuild))]
+    public void ChangesASceneBuildMakesToObjectsThatAlreadyExistedTakeEffect(string change, string[] expected)
+    {
+        using var rig = new Rig();
+        // Made inactive, or disabled, before the build: never created, or created but never enabled.
+        var obj = new SceneObject("Existing", rig.Runtime);
+        obj.SetActive(change != "activates an existing object");
+        var existing = new Plain { Calls = rig.Calls, Enabled = change != "enables an existing component" };
+        obj.AddComponent(existing);
+        rig.Step();
+        rig.Calls.Clear();
+        rig.Runtime.Scenes.Register("Built", _ =>
+        {
+            switch (change)
+            {
+                case "deactivates an existing object": existing.Object.SetActive(false); break;
+                case "disables an existing component": existing.Enabled = false; break;
+                case "activates an existing object": existing.Object.SetActive(true); break;
+                case "enables an existing component": existing.Enabled = true; break;
+                case "deactivates an object it builds":
+                    var built = new SceneObject("Existing");
+                    built.AddComponent(new Plain { Calls = rig.Calls });
+                    built.SetActive(false);
+                    SceneObject.DestroyImmediate(existing.Object);
+                    rig.Calls.Clear();
+                    break;
+            }
+        });
+
+        rig.Runtime.Scenes.Load("Built", LoadMode.Additive);
+        rig.Step();
+
+        Assert.Equal(expected, rig.Calls);
+    }
 }
