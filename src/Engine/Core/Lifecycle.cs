@@ -116,7 +116,11 @@ internal sealed class Lifecycle
             batch.Sort(ExecutionOrders.Compare);
             for (var i = 0; i < batch.Count; i++)
             {
-                Disable(batch[i]);
+                // An earlier disabled call may have turned the object back on: then it stays enabled.
+                if (!batch[i].Object.ActiveInHierarchy)
+                {
+                    Disable(batch[i]);
+                }
             }
         }
     }

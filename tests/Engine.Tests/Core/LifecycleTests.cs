@@ -422,4 +422,43 @@ public class LifecycleTests
 
         Assert.Equal(expected, rig.Calls);
     }
+
+    /// <summary>Turns its object back on from inside the call that says it went off.</summary>
+    private class Reviver : Recording
+    {
+        protected override void OnDisabled()
+        {
+            base.OnDisabled();
+            Object.SetActive(true);
+        }
+    }
+
+    [ExecutionOrder(-5)]
+    private sealed class EarlyReviver : Reviver;
+
+    [ExecutionOrder(10)]
+    private sealed class LateReviver : Reviver;
+
+    [Theory]
+    [InlineData("before", new[] { "O:Disabled", "O:Enabled" }, new string[0])]
+    [InlineData("after", new[] { "O:Disabled", "O:Enabled" }, new[] { "O:Disabled", "O:Enabled" })]
+    public void ReactivatingFromADisabledCallLeavesEveryComponentEnabled(string reviverRuns, string[] reviverCalls, string[] siblingCalls)
+    {
+        using var rig = new Rig();
+        var obj = new SceneObject("O", rig.Runtime);
+        Reviver reviver = reviverRuns == "before" ? new EarlyReviver() : new LateReviver();
+        var sibling = new Plain();
+        obj.AddComponent(reviver);
+        obj.AddComponent(sibling);
+        rig.Step();
+        var heard = new[] { new List<string>(), new List<string>() };
+        (reviver.Calls, sibling.Calls) = (heard[0], heard[1]);
+
+        obj.SetActive(false);
+        rig.Step();
+
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.Equal([.. reviverCalls, "O:Frame", "O:LateFrame"], heard[0]);
+        Assert.Equal([.. siblingCalls, "O:Frame", "O:LateFrame"], heard[1]);
+    }
 }
