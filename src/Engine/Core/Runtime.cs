@@ -250,11 +250,50 @@ public sealed class Runtime : IDisposable
         return null;
     }
 
-    /// <summary>The first active object with that tag.</summary>
-    public SceneObject? FindWithTag(string tag)
+    /// <summary>The first active object with that tag, in hierarchy order; allocates nothing.</summary>
+    public SceneObject? FindWithTag(string tag) => FindWithTag(tag, null);
+
+    /// <summary>The first active object with that tag that <paramref name="accept"/> (when given) takes.</summary>
+    internal SceneObject? FindWithTag(string tag, Func<SceneObject, bool>? accept)
     {
-        var all = FindAllWithTag(tag);
-        return all.Count > 0 ? all[0] : null;
+        for (var s = 0; s < Scenes.SearchCount; s++)
+        {
+            var roots = Scenes.SearchAt(s).roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                var found = FindTagged(roots[i], tag, accept);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindTagged(SceneObject o, string tag, Func<SceneObject, bool>? accept)
+    {
+        if (o.destroyed || !o.activeInHierarchy)
+        {
+            return null;
+        }
+
+        if (o.Tag == tag && (accept is null || accept(o)))
+        {
+            return o;
+        }
+
+        for (var i = 0; i < o.children.Count; i++)
+        {
+            var found = FindTagged(o.children[i], tag, accept);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Every active object with that tag, in hierarchy order.</summary>

@@ -23,20 +23,9 @@ public sealed class Camera : Behaviour
     /// <summary>Bit mask of the object layers this camera draws.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>The first enabled camera on an active object tagged as the main camera, or null.</summary>
+    /// <summary>The first enabled camera on an active object tagged as the main camera, or null; allocates nothing.</summary>
     public static Camera? Main(Runtime runtime)
-    {
-        foreach (var o in runtime.FindAllWithTag(MainCameraTag))
-        {
-            var camera = o.GetComponent<Camera>();
-            if (camera is not null && camera.IsActiveAndEnabled)
-            {
-                return camera;
-            }
-        }
-
-        return null;
-    }
+        => runtime.FindWithTag(MainCameraTag, static o => o.GetComponent<Camera>() is { IsActiveAndEnabled: true })?.GetComponent<Camera>();
 
     /// <summary>Every enabled camera on an active object, in hierarchy order.</summary>
     public static List<Camera> AllEnabled(Runtime runtime)
