@@ -486,6 +486,23 @@ internal sealed class Lifecycle
         }
 
         MarkDestroyed(obj);
+
+        // Those calls may have added components or children, or turned the object off and on again:
+        // whatever is in the subtree now, and enabled, is disabled before it is destroyed with the rest.
+        batchBuffer.Clear();
+        CollectAll(obj, batchBuffer);
+        if (batchBuffer.Count != batch.Count || AnyEnabled(batch))
+        {
+            batch.Clear();
+            batch.AddRange(batchBuffer);
+            batch.Sort(ExecutionOrders.Compare);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                Disable(batch[i]);
+            }
+        }
+
+        batchBuffer.Clear();
         for (var i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
@@ -527,6 +544,23 @@ internal sealed class Lifecycle
         var batch = new List<Component>();
         CollectAll(obj, batch);
         MarkDestroyed(obj);
+
+        // Those calls may have added components or children, or turned the object off and on again:
+        // whatever is in the subtree now, and enabled, is disabled before it is destroyed with the rest.
+        batchBuffer.Clear();
+        CollectAll(obj, batchBuffer);
+        if (batchBuffer.Count != batch.Count || AnyEnabled(batch))
+        {
+            batch.Clear();
+            batch.AddRange(batchBuffer);
+            batch.Sort(ExecutionOrders.Compare);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                Disable(batch[i]);
+            }
+        }
+
+        batchBuffer.Clear();
         for (var i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
@@ -550,6 +584,19 @@ internal sealed class Lifecycle
         {
             obj.scene.RemoveRoot(obj);
         }
+    }
+
+    private static bool AnyEnabled(List<Component> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].enabledCalled)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void CollectAll(SceneObject obj, List<Component> list)

@@ -461,4 +461,56 @@ public class LifecycleTests
         Assert.Equal([.. reviverCalls, "O:Frame", "O:LateFrame"], heard[0]);
         Assert.Equal([.. siblingCalls, "O:Frame", "O:LateFrame"], heard[1]);
     }
+
+    /// <summary>While its object is being destroyed, adds to it or turns it off and on again.</summary>
+    private sealed class Grower : Behaviour
+    {
+        public string How { get; set; } = "";
+        public List<string>? Calls { get; set; }
+        public Recording? Joined { get; private set; }
+
+        protected override void OnDisabled()
+        {
+            switch (How)
+            {
+                case "adds a component to its object":
+                    Joined = (Recording)Object.AddComponent(new Plain { Calls = Calls });
+                    break;
+                case "parents a new child under it":
+                    var child = new SceneObject("Child", Runtime);
+                    Joined = (Recording)child.AddComponent(new Plain { Calls = Calls });
+                    child.SetParent(Object);
+                    break;
+                case "turns its object off and on again":
+                    Object.SetActive(false);
+                    Object.SetActive(true);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("adds a component to its object", "O")]
+    [InlineData("parents a new child under it", "Child")]
+    [InlineData("turns its object off and on again", "O")]
+    public void WhatADestroyedObjectGainsDuringItsDisabledCallsIsDestroyedWithIt(string how, string joinerObject)
+    {
+        using var rig = new Rig();
+        var obj = new SceneObject("O", rig.Runtime);
+        var sibling = new Plain();
+        obj.AddComponent(sibling);
+        var grower = (Grower)obj.AddComponent(new Grower { How = how, Calls = rig.Calls });
+        rig.Step();
+        sibling.Calls = how == "turns its object off and on again" ? rig.Calls : null;
+
+        SceneObject.DestroyImmediate(obj);
+        rig.Step(2);
+
+        var joiner = how == "turns its object off and on again" ? sibling : grower.Joined!;
+        Assert.False(joiner.IsLive());
+        var expected = how == "turns its object off and on again"
+            ? new[] { "Disabled", "Enabled", "Disabled", "Destroyed" }
+            : ["Created", "Enabled", "Disabled", "Destroyed"];
+        Assert.Equal(expected.Select(c => $"{joinerObject}:{c}"), rig.Calls);
+    }
 }
