@@ -545,22 +545,6 @@ internal sealed class Lifecycle
         CollectAll(obj, batch);
         MarkDestroyed(obj);
 
-        // Those calls may have added components or children, or turned the object off and on again:
-        // whatever is in the subtree now, and enabled, is disabled before it is destroyed with the rest.
-        batchBuffer.Clear();
-        CollectAll(obj, batchBuffer);
-        if (batchBuffer.Count != batch.Count || AnyEnabled(batch))
-        {
-            batch.Clear();
-            batch.AddRange(batchBuffer);
-            batch.Sort(ExecutionOrders.Compare);
-            for (var i = 0; i < batch.Count; i++)
-            {
-                Disable(batch[i]);
-            }
-        }
-
-        batchBuffer.Clear();
         for (var i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
