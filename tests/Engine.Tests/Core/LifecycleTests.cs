@@ -408,11 +408,11 @@ public class LifecycleTests
                 case "activates an existing object": existing.Object.SetActive(true); break;
                 case "enables an existing component": existing.Enabled = true; break;
                 case "deactivates an object it builds":
-                    var built = new SceneObject("Existing");
+                    // Only the built one records here: it is never created while its object stays off.
+                    existing.Calls = null;
+                    var built = new SceneObject("Built");
                     built.AddComponent(new Plain { Calls = rig.Calls });
                     built.SetActive(false);
-                    SceneObject.DestroyImmediate(existing.Object);
-                    rig.Calls.Clear();
                     break;
             }
         });
