@@ -31,8 +31,10 @@ public enum ScenarioState
 /// </summary>
 /// <remarks>
 /// Driven by its <see cref="TaleEngine"/> once a frame (<see cref="Tick"/>) with real time, so the
-/// story is held only by <see cref="Pause"/>, never by the game's time scale. A binding called by the
-/// story may pause the story or jump it: the run stops at once and the jump's own run takes over.
+/// story is held only by <see cref="Pause"/>, never by the game's time scale. A binding or handler
+/// called by the story may pause it (the run stops right after the call) or jump it (or play it
+/// again): the running loop goes on from the new place once the call returns, never a run inside a
+/// run, so a binding that keeps jumping back is stopped by the loop guard like any page-less loop.
 /// </remarks>
 public sealed class ScenarioPlayer
 {
@@ -42,8 +44,9 @@ public sealed class ScenarioPlayer
     private readonly TaleEngine engine;
     private Scenario? scenario;
     private int next;
-    private int jumpSerial;
+    private int loadSerial;
     private bool runPending;
+    private bool running;
     private bool loopReported;
     private float typed;
     private float autoElapsed;
@@ -115,10 +118,19 @@ public sealed class ScenarioPlayer
         JumpToLabel(label ?? scenario.FirstLabel.Name);
     }
 
-    /// <summary>Holds typing, advancing, choosing and the statements; the page stays on screen.</summary>
-    public void Pause() => IsPaused = true;
+    /// <summary>Holds typing, advancing, choosing, the statements and the voices; the page stays on screen.</summary>
+    public void Pause()
+    {
+        if (IsPaused)
+        {
+            return;
+        }
 
-    /// <summary>Lets the story go on; a jump made while paused runs now.</summary>
+        IsPaused = true;
+        engine.PauseVoices();
+    }
+
+    /// <summary>Lets the story go on: its voices continue, and a jump made while paused runs now.</summary>
     public void Resume()
     {
         if (!IsPaused)
@@ -127,16 +139,19 @@ public sealed class ScenarioPlayer
         }
 
         IsPaused = false;
+        engine.ResumeVoices();
         if (runPending)
         {
-            Run();
+            RequestRun();
         }
     }
 
     /// <summary>
     /// Continues the story from the label, at once when not paused (so the label's first page is
-    /// current when this returns), otherwise on <see cref="Resume"/>. Closes an open choice and
-    /// releases a wait. An unknown label is logged and changes nothing.
+    /// current when this returns), otherwise on <see cref="Resume"/>. Called while the story runs
+    /// (from a binding or a handler), it moves the running story there, which goes on from the label
+    /// when that call returns, in the same frame. Closes an open choice and releases a wait. An
+    /// unknown label is logged and changes nothing.
     /// </summary>
     public void JumpToLabel(string label)
     {
@@ -161,13 +176,8 @@ public sealed class ScenarioPlayer
         pendingVoice = null;
         next = target.StatementIndex;
         CurrentLabel = target.Name;
-        jumpSerial++;
         State = ScenarioState.Running;
-        runPending = true;
-        if (!IsPaused)
-        {
-            Run();
-        }
+        RequestRun();
     }
 
     /// <summary>The player's advance: completes the page being typed, or moves on from a complete one.</summary>
@@ -186,7 +196,7 @@ public sealed class ScenarioPlayer
         {
             StopPageVoice();
             State = ScenarioState.Running;
-            Run();
+            RequestRun();
         }
     }
 
@@ -235,11 +245,7 @@ public sealed class ScenarioPlayer
         if (State == ScenarioState.Waiting)
         {
             State = ScenarioState.Running;
-            runPending = true;
-            if (!IsPaused)
-            {
-                Run();
-            }
+            RequestRun();
         }
     }
 
@@ -251,7 +257,7 @@ public sealed class ScenarioPlayer
             return;
         }
 
-        if (runPending && State == ScenarioState.Running)
+        if (runPending && State == ScenarioState.Running && !running)
         {
             Run();
         }
@@ -272,15 +278,17 @@ public sealed class ScenarioPlayer
                 FinishTyping();
             }
         }
-        else if (State == ScenarioState.WaitingForAdvance && page is not null)
+        else if (State == ScenarioState.WaitingForAdvance && page is not null && !engine.UiHoldsAdvance)
         {
+            // While the player reads the history or looks at the scene without the window, the
+            // page stays: auto's time does not run and skipping does not move on.
             if (IsSkipping)
             {
                 Advance();
                 return;
             }
 
-            if (AutoMode && !engine.IsVoicePlaying(page))
+            if (AutoMode && !engine.WaitsForVoice(page))
             {
                 autoElapsed += seconds;
                 if (autoElapsed >= AutoAdvanceDelay(page))
@@ -296,7 +304,7 @@ public sealed class ScenarioPlayer
         StopPageVoice();
         scenario = loaded;
         next = 0;
-        jumpSerial++;
+        loadSerial++;
         runPending = false;
         loopReported = false;
         pendingVoice = null;
@@ -308,19 +316,46 @@ public sealed class ScenarioPlayer
         History.Clear();
     }
 
+    /// <summary>Runs the statements now, or, when they are already running (a binding or handler asked), lets that run go on.</summary>
+    private void RequestRun()
+    {
+        runPending = true;
+        if (!IsPaused && !running)
+        {
+            Run();
+        }
+    }
+
     private void Run()
     {
-        runPending = false;
-        var serial = jumpSerial;
-        var statements = scenario!.Statements;
+        running = true;
+        try
+        {
+            RunStatements();
+        }
+        finally
+        {
+            running = false;
+        }
+    }
+
+    /// <summary>
+    /// Runs statements up to a page, choice, wait or end. A binding or handler that asks for a run
+    /// (a jump, a play) sets <see cref="runPending"/> and the loop goes on from the new place; the
+    /// budget counts every statement of this call, so such loops are stopped like any other.
+    /// </summary>
+    private void RunStatements()
+    {
         for (var budget = MaxStatementsPerFrame; ; budget--)
         {
-            if (IsPaused)
+            runPending = false;
+            if (IsPaused || scenario is null)
             {
-                runPending = true;
+                runPending = scenario is not null;
                 return;
             }
 
+            var statements = scenario.Statements;
             if (budget <= 0)
             {
                 if (!loopReported)
@@ -336,6 +371,11 @@ public sealed class ScenarioPlayer
             if (next >= statements.Count)
             {
                 End();
+                if (runPending)
+                {
+                    continue;
+                }
+
                 return;
             }
 
@@ -344,12 +384,22 @@ public sealed class ScenarioPlayer
             {
                 case PageStatement page:
                     StartPage(page);
+                    if (runPending)
+                    {
+                        continue;
+                    }
+
                     return;
                 case ChoiceStatement menu:
                     CurrentChoice = menu;
                     SkipMode = false;
                     State = ScenarioState.Choosing;
                     Raise(ChoiceOpened, menu);
+                    if (runPending)
+                    {
+                        continue;
+                    }
+
                     return;
                 case WaitStatement:
                     // Skipping must not carry on into whatever the game jumps to afterwards.
@@ -358,6 +408,11 @@ public sealed class ScenarioPlayer
                     return;
                 case EndStatement:
                     End();
+                    if (runPending)
+                    {
+                        continue;
+                    }
+
                     return;
                 case JumpStatement jump:
                     Goto(jump.Label);
@@ -376,13 +431,15 @@ public sealed class ScenarioPlayer
                     pendingVoice = voice.ClipPath;
                     break;
                 case CallStatement call:
+                    var loads = loadSerial;
                     engine.InvokeBinding(call.Binding, call.Line);
-                    if (serial != jumpSerial || scenario is null)
+                    if (loads != loadSerial && !runPending)
                     {
-                        // The binding jumped, played or loaded: that run has taken over.
+                        // The binding loaded another story without playing it.
                         return;
                     }
 
+                    // A jump made by the binding has already moved 'next' to its label.
                     break;
             }
         }

@@ -8,9 +8,19 @@ namespace Janken.Story;
 /// The story's sound: one voice source per declared character, on child objects named
 /// "Voice_" + the character label, made again whenever a scenario is loaded.
 /// </summary>
+/// <remarks>
+/// A voice's length is known only when <see cref="ClipLengthOf"/> (or a host, on load) gives it; a
+/// voice of unknown length plays until it is stopped, so auto mode does not wait for it.
+/// </remarks>
 public sealed class ScenarioSound : Behaviour
 {
     private readonly Dictionary<string, AudioSource> voices = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Gives a clip's length in seconds (0 or less when unknown); asked once each time a voice starts,
+    /// from the story's run. Set it where the clips can be read; without it voice lengths are unknown.
+    /// </summary>
+    public Func<string, float>? ClipLengthOf { get; set; }
 
     /// <summary>The voice source of a character label, or null (no such character, or its source was destroyed).</summary>
     public AudioSource? GetVoiceSource(string characterLabel)
@@ -27,6 +37,7 @@ public sealed class ScenarioSound : Behaviour
 
         source.Stop();
         source.ClipPath = clipPath;
+        source.ClipLength = KnownLength(clipPath);
         source.Play();
         return true;
     }
@@ -34,8 +45,12 @@ public sealed class ScenarioSound : Behaviour
     /// <summary>Stops the character's voice; called when the player moves past its page.</summary>
     public void StopVoice(string characterLabel) => GetVoiceSource(characterLabel)?.Stop();
 
-    /// <summary>Whether the character's voice source is playing (auto mode waits for it).</summary>
+    /// <summary>Whether the character's voice source is playing.</summary>
     public bool IsVoicePlaying(string characterLabel) => GetVoiceSource(characterLabel)?.IsPlaying == true;
+
+    /// <summary>Whether the character's voice is playing a clip of known length, which ends by itself (auto mode waits for it).</summary>
+    public bool IsVoiceEnding(string characterLabel)
+        => GetVoiceSource(characterLabel) is { IsPlaying: true, ClipLength: > 0f };
 
     /// <summary>Stops every voice.</summary>
     public void StopAll()
@@ -46,6 +61,49 @@ public sealed class ScenarioSound : Behaviour
             {
                 source.Stop();
             }
+        }
+    }
+
+    /// <summary>Holds every playing voice where it is; called when the story is paused.</summary>
+    public void PauseAll()
+    {
+        foreach (var source in voices.Values)
+        {
+            if (source.IsLive())
+            {
+                source.Pause();
+            }
+        }
+    }
+
+    /// <summary>Plays every held voice on; called when the story resumes.</summary>
+    public void ResumeAll()
+    {
+        foreach (var source in voices.Values)
+        {
+            if (source.IsLive())
+            {
+                source.Resume();
+            }
+        }
+    }
+
+    private float KnownLength(string clipPath)
+    {
+        if (ClipLengthOf is not { } lengthOf)
+        {
+            return 0f;
+        }
+
+        try
+        {
+            var seconds = lengthOf(clipPath);
+            return float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        }
+        catch (Exception ex)
+        {
+            Runtime.Log.Error($"{TaleEngine.LogTag}the length of voice clip '{clipPath}' could not be read: {ex.Message}");
+            return 0f;
         }
     }
 

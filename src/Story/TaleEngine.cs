@@ -10,7 +10,9 @@
 // Notes:
 // - A broken scenario never stops the game: Load reports every error in the log and on the error canvas,
 //   and nothing plays until a good one is loaded.
-// - Bindings run inside the story's own run; whatever they throw is logged and the story goes on.
+// - Bindings run inside the story's own run; whatever they throw is logged and the story goes on. A jump
+//   or play they ask for moves that run (no run inside a run), so the player's loop guard covers them.
+// - Pausing the player pauses the voices too; auto mode waits only for a voice whose length is known.
 // - Every manager, the sound and the UI may be missing (destroyed); the player works without them.
 using Janken.Engine;
 using Janken.Story.Format;
@@ -150,7 +152,15 @@ public sealed class TaleEngine : Behaviour
 
     internal void StopVoice(StoryPage page) => Sound?.StopVoice(page.CharacterLabel);
 
-    internal bool IsVoicePlaying(StoryPage page) => page.VoiceClip is not null && Sound?.IsVoicePlaying(page.CharacterLabel) == true;
+    /// <summary>Whether auto mode waits for the page's voice: it plays, and its length is known (an unknown one never ends by itself).</summary>
+    internal bool WaitsForVoice(StoryPage page) => page.VoiceClip is not null && Sound?.IsVoiceEnding(page.CharacterLabel) == true;
+
+    internal void PauseVoices() => Sound?.PauseAll();
+
+    internal void ResumeVoices() => Sound?.ResumeAll();
+
+    /// <summary>Whether the UI holds auto and skip advancing: the history is open or the player hid the window.</summary>
+    internal bool UiHoldsAdvance => UiManager is { IsActiveAndEnabled: true } ui && ui.HoldsAdvance;
 
     /// <summary>Builds the managers, the sound and the UI under the engine object (keeps any the scene made itself).</summary>
     protected override void OnCreated()

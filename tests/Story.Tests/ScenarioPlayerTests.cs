@@ -291,6 +291,54 @@ public class ScenarioPlayerTests
         Assert.InRange(waited, 5f + 1.2f + 0.06f, 5f + 1.2f + 0.06f + (3 * StoryFixture.Delta));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(3f, 3f)]
+    public void AutoModeWaitsOnlyForAVoiceWhoseLengthIsKnown(float lengthGiven, float expectedVoiceWait)
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 0;
+        story.Player.AutoMode = true;
+        var asked = new List<string>();
+        story.Engine.Sound!.ClipLengthOf = clip =>
+        {
+            asked.Add(clip);
+            return lengthGiven;
+        };
+
+        story.Start("character host \"ミナ\"\n*start\nvoice \"v/1.ogg\"\nhost: あ\n: 次\nend");
+        var voice = story.Engine.Sound.GetVoiceSource("host")!;
+        Assert.True(voice.IsPlaying);
+        story.StepSecondsUntilNewPage(out var waited);
+
+        var delay = 1.2f + 0.06f;
+        Assert.Equal(["v/1.ogg"], asked);
+        Assert.InRange(waited, expectedVoiceWait + delay, expectedVoiceWait + delay + (3 * StoryFixture.Delta));
+    }
+
+    [Fact]
+    public void PausingTheStoryHoldsItsVoiceAndResumingPlaysItOnFromThere()
+    {
+        using var story = new StoryFixture();
+        story.Engine.Sound!.ClipLengthOf = _ => 2f;
+        story.Start("character host \"ミナ\"\n*start\nvoice \"v/1.ogg\"\nhost: あ\n: 次\nend");
+        var voice = story.Engine.Sound.GetVoiceSource("host")!;
+        story.Host.StepSeconds(1f);
+
+        story.Player.Pause();
+        story.Host.StepSeconds(5f);
+        Assert.Equal((false, true), (voice.IsPlaying, voice.IsPaused));
+        Assert.InRange(voice.PlaybackTime, 0.95f, 1.05f);
+
+        story.Player.Resume();
+        Assert.True(voice.IsPlaying);
+        story.Host.StepSeconds(0.9f);
+        Assert.True(voice.IsPlaying);
+        story.Host.StepSeconds(0.2f);
+        Assert.False(voice.IsPlaying);
+    }
+
     [Fact]
     public void AdvancingPastAVoicedPageStopsItsVoice()
     {
@@ -324,6 +372,80 @@ public class ScenarioPlayerTests
 
         Assert.Equal(ScenarioState.Running, story.Player.State);
         Assert.Single(story.Errors, e => e.Contains("may loop forever", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABindingThatJumpsBackOrAnEndThatReplaysIsStoppedByTheLoopGuardNotTheStack(bool replayFromTheEnd)
+    {
+        using var story = new StoryFixture();
+        var runs = 0;
+
+        // A cap far past the guard, so a story that ran a run inside each run fails here rather than crash.
+        const int Cap = 3 * ScenarioPlayer.MaxStatementsPerFrame;
+        if (replayFromTheEnd)
+        {
+            story.Player.Ended += () =>
+            {
+                if (++runs < Cap)
+                {
+                    story.Player.Play();
+                }
+            };
+            story.Start("*start\nend");
+        }
+        else
+        {
+            story.Engine.RegisterBinding("Again", () =>
+            {
+                if (++runs < Cap)
+                {
+                    story.Player.JumpToLabel("start");
+                }
+            });
+            story.Start("*start\ncall Again\n: 届かないページ\nend");
+        }
+
+        Assert.Equal((ScenarioPlayer.MaxStatementsPerFrame, ScenarioState.Running), (runs, story.Player.State));
+        Assert.Single(story.Errors, e => e.Contains("may loop forever", StringComparison.Ordinal));
+
+        story.Step();
+        Assert.Equal(2 * ScenarioPlayer.MaxStatementsPerFrame, runs);
+    }
+
+    [Fact]
+    public void AJumpFromAPageHandlerMovesOnFromTheLabelInTheSameCall()
+    {
+        using var story = new StoryFixture();
+        story.Player.PageStarted += page =>
+        {
+            if (page.Text == "飛ばされる")
+            {
+                story.Player.JumpToLabel("there");
+            }
+        };
+
+        story.Start("*start\n: 飛ばされる\nend\n*there\n: 着いた\nend");
+
+        Assert.Equal(("there", "着いた", ScenarioState.Typing), (story.Player.CurrentLabel, story.Engine.CurrentPage!.Text, story.Player.State));
+        Assert.Equal(["飛ばされる", "着いた"], HistoryTexts(story));
+    }
+
+    [Fact]
+    public void ABindingThatLoadsAndPlaysAnotherStoryGoesOnInIt()
+    {
+        using var story = new StoryFixture();
+        story.Bind("Swap", () =>
+        {
+            story.Engine.Load("*other\n: 別の話\nend", "other.story");
+            story.Engine.Play();
+        });
+
+        story.Start("*start\ncall Swap\n: 元の話\nend");
+
+        Assert.Equal(("other", "別の話"), (story.Player.CurrentLabel, story.Engine.CurrentPage!.Text));
+        Assert.Empty(story.Errors);
     }
 
     private static List<string> HistoryTexts(StoryFixture story)

@@ -7,7 +7,7 @@ namespace Janken.Engine.Audio;
 /// <remarks>
 /// <see cref="GetOutputData"/> and <see cref="Loudness"/> describe what is being played right now
 /// (for lip sync); a host fills them each frame with <see cref="SetOutputSamples"/>. Disabling the
-/// source stops it.
+/// source stops it; <see cref="Pause"/> holds it where it is until <see cref="Resume"/>.
 /// </remarks>
 public sealed class AudioSource : Behaviour
 {
@@ -32,7 +32,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Length of the clip in seconds, when known (hosts set it on load); 0 plays until stopped.</summary>
     public float ClipLength { get; set; }
 
+    /// <summary>True while the clip is being played: not before <see cref="Play"/>, after it ended or stopped, or while paused.</summary>
     public bool IsPlaying { get; private set; }
+
+    /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/> (or a new <see cref="Play"/> or <see cref="Stop"/>).</summary>
+    public bool IsPaused { get; private set; }
 
     /// <summary>Seconds into the clip, real time.</summary>
     public float PlaybackTime { get; private set; }
@@ -49,15 +53,41 @@ public sealed class AudioSource : Behaviour
         }
 
         PlaybackTime = 0f;
+        IsPaused = false;
         IsPlaying = true;
     }
 
     public void Stop()
     {
         IsPlaying = false;
+        IsPaused = false;
         PlaybackTime = 0f;
-        sampleCount = 0;
-        Loudness = 0f;
+        Silence();
+    }
+
+    /// <summary>Holds a playing clip where it is (silent, its time stands still); does nothing when not playing.</summary>
+    public void Pause()
+    {
+        if (!IsPlaying)
+        {
+            return;
+        }
+
+        IsPlaying = false;
+        IsPaused = true;
+        Silence();
+    }
+
+    /// <summary>Plays a paused clip on from where it was held; does nothing when not paused.</summary>
+    public void Resume()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = false;
+        IsPlaying = true;
     }
 
     /// <summary>Hosts (and tests) report the samples being played this frame, one channel.</summary>
@@ -113,4 +143,10 @@ public sealed class AudioSource : Behaviour
     }
 
     protected internal override void OnDisabled() => Stop();
+
+    private void Silence()
+    {
+        sampleCount = 0;
+        Loudness = 0f;
+    }
 }

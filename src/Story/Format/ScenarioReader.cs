@@ -5,7 +5,8 @@ namespace Janken.Story.Format;
 /// <summary>
 /// Reads a scenario in three passes: lines into declarations, labels and statements (syntax errors);
 /// names against declarations (unknown names, wrong value types); then, for an error-free file,
-/// the flow between labels (unreachable labels and lines). One instance reads one file.
+/// the flow between labels (unreachable labels and lines) and pages too long for the message window.
+/// One instance reads one file.
 /// </summary>
 internal sealed class ScenarioReader
 {
@@ -91,6 +92,7 @@ internal sealed class ScenarioReader
         if (errorFree)
         {
             CheckFlow();
+            CheckPagesFit();
         }
 
         var sorted = diagnostics.OrderBy(d => d.Line).ThenBy(d => d.Column).ToList();
@@ -1067,6 +1069,36 @@ internal sealed class ScenarioReader
                     AddAt(DiagnosticSeverity.Warning, deadLine, DiagnosticText.ColumnOf(lines[deadLine - 1], deadIndex), "this line is never reached");
                     break;
                 }
+            }
+        }
+    }
+
+    /// <summary>Warns about pages the message window cannot show whole; a "{Name}" counts as its declared value.</summary>
+    private void CheckPagesFit()
+    {
+        string InitialText(string name)
+            => parametersByName.TryGetValue(name, out var declared)
+                ? declared.Initial.Type == ParameterType.Integer
+                    ? declared.Initial.Integer.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : declared.Initial.Text ?? string.Empty
+                : string.Empty;
+
+        for (var s = 0; s < statements.Count; s++)
+        {
+            if (statements[s] is not PageStatement page)
+            {
+                continue;
+            }
+
+            var needed = MessageCapacity.LinesNeeded(page.Text.Fill(InitialText));
+            if (needed > MessageCapacity.Lines)
+            {
+                var (line, index) = statementPlaces[s];
+                AddAt(
+                    DiagnosticSeverity.Warning,
+                    line,
+                    DiagnosticText.ColumnOf(lines[line - 1], index),
+                    $"this page needs about {needed} lines but the message window shows {MessageCapacity.Lines}; split it into more pages");
             }
         }
     }

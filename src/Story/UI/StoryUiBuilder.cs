@@ -40,6 +40,8 @@ internal static class StoryUiBuilder
         plateImage.RaycastTarget = false;
         var name = CreateLabel(plate, "SpeakerName", string.Empty, StoryUiStyle.NameFontSize, StoryUiStyle.Text, TextAlignment.MiddleCenter);
 
+        // The text area (1072 × 146 at the reference size) holds what the story check's estimate
+        // assumes (MessageCapacity): keep the two in step.
         var message = CreateLabel(window, "MessageText", string.Empty, StoryUiStyle.MessageFontSize, StoryUiStyle.Text, TextAlignment.UpperLeft);
         Place(message.Object, Vector2.Zero, Vector2.One, new Vector2(44, 24), new Vector2(-44, -40));
         message.Wrap = true;
@@ -90,15 +92,24 @@ internal static class StoryUiBuilder
 
         var names = new Label[StoryUiStyle.HistoryRows];
         var texts = new Label[StoryUiStyle.HistoryRows];
-        const float RowHeight = 84f;
+        const float Top = StoryUiStyle.HistoryTop;
+        const float RowHeight = StoryUiStyle.HistoryRowHeight;
         for (var r = 0; r < names.Length; r++)
         {
             var row = Child(canvas.Object, $"Row{r + 1}");
-            Place(row, new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -120 - ((r + 1) * RowHeight)), new Vector2(-60, -120 - (r * RowHeight)));
+            Place(row, new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -Top - ((r + 1) * RowHeight)), new Vector2(-60, -Top - (r * RowHeight)));
+            if (r > 0)
+            {
+                // Full rows sit close together; a faint line tells one page from the next.
+                var divider = CreateImage(row, "Divider", StoryUiStyle.HistoryDivider, raycastTarget: false);
+                Place(divider.Object, new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
+            }
+
+            var textTop = new Vector2(0, -StoryUiStyle.HistoryRowGap);
             names[r] = CreateLabel(row, "Speaker", string.Empty, StoryUiStyle.HistoryFontSize, StoryUiStyle.HistoryName, TextAlignment.UpperLeft);
-            Place(names[r].Object, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(220, 0));
+            Place(names[r].Object, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(StoryUiStyle.HistoryTextLeft - 20, 0) + textTop);
             texts[r] = CreateLabel(row, "Line", string.Empty, StoryUiStyle.HistoryFontSize, StoryUiStyle.Text, TextAlignment.UpperLeft);
-            Place(texts[r].Object, Vector2.Zero, Vector2.One, new Vector2(240, 0), Vector2.Zero);
+            Place(texts[r].Object, Vector2.Zero, Vector2.One, new Vector2(StoryUiStyle.HistoryTextLeft, 0), textTop);
         }
 
         var hint = CreateLabel(canvas.Object, "Hint", "ホイール↑↓でスクロール　クリック・Esc で閉じる", StoryUiStyle.HintFontSize, StoryUiStyle.Hint, TextAlignment.MiddleLeft);

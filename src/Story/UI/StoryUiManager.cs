@@ -10,14 +10,17 @@ namespace Janken.Story.UI;
 /// Controls: a click or tap anywhere, Space or Enter completes the line being typed, then advances;
 /// holding Ctrl skips, Tab (or スキップ) toggles skipping, A (or オート) toggles auto-advance; the wheel
 /// up or 履歴 opens the history (wheel down at the newest line, a click or Esc closes it); H or a middle
-/// click hides the window until the next click or key; 1 to 6 pick a choice's option. Reads input in its
-/// per-frame call (before the engine types the frame), updates the canvases in its late call.
-/// Switching its object off (a visit to a game scene) stops all of this; the story keeps its state.
+/// click hides the window until the next click or key, and that press only shows it again; 1 to 6 pick a
+/// choice's option. While the history is open or the window hidden, auto and skip hold the page (see
+/// <see cref="HoldsAdvance"/>). Reads input in its per-frame call (before the engine types the frame),
+/// updates the canvases in its late call. Switching its object off (a visit to a game scene) stops all
+/// of this; the story keeps its state.
 /// </remarks>
 [ExecutionOrder(-100)]
 public sealed class StoryUiManager : Behaviour
 {
     private TaleEngine? engine;
+    private long shownAgainFrame = -1;
 
     /// <summary>Option clicks are ignored this long after a choice appears, so a double click cannot pick.</summary>
     public float ChoiceInputDelaySeconds { get; set; } = 0.25f;
@@ -34,6 +37,9 @@ public sealed class StoryUiManager : Behaviour
     public bool IsWindowHidden { get; private set; }
 
     public bool IsHistoryOpen => History is { } h && h.Canvas.IsLive() && h.IsOpen;
+
+    /// <summary>True while the player reads the history or has hidden the window: auto and skip do not move the page on.</summary>
+    public bool HoldsAdvance => IsWindowHidden || IsHistoryOpen;
 
     internal void Attach(TaleEngine owner, MessageWindowView message, ChoiceView choices, HistoryView history, ErrorView errors)
     {
@@ -52,13 +58,19 @@ public sealed class StoryUiManager : Behaviour
             return;
         }
 
+        if (Runtime.Time.FrameCount == shownAgainFrame)
+        {
+            // The press that showed the window again in this frame does nothing more.
+            return;
+        }
+
         if (IsHistoryOpen)
         {
             CloseHistory();
         }
         else if (IsWindowHidden)
         {
-            IsWindowHidden = false;
+            ShowWindowAgain();
         }
         else if (player.SkipMode)
         {
@@ -158,12 +170,18 @@ public sealed class StoryUiManager : Behaviour
 
         if (IsWindowHidden)
         {
-            if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter) || input.WasPressed(Key.H)
-                || input.WasPressed(Key.Escape) || input.WasPressed(MouseButton.Middle))
+            if (input.AnyKeyPressed || input.WasPressed(MouseButton.Left) || input.WasPressed(MouseButton.Right)
+                || input.WasPressed(MouseButton.Middle))
             {
-                IsWindowHidden = false;
+                ShowWindowAgain();
             }
 
+            return;
+        }
+
+        if (Runtime.Time.FrameCount == shownAgainFrame)
+        {
+            // A click on the screen area showed the window in this frame; its keys do nothing more.
             return;
         }
 
@@ -250,6 +268,12 @@ public sealed class StoryUiManager : Behaviour
         {
             player.SkipHeld = false;
         }
+    }
+
+    private void ShowWindowAgain()
+    {
+        IsWindowHidden = false;
+        shownAgainFrame = Runtime.Time.FrameCount;
     }
 
     private void HistoryKeys(InputState input, ScenarioPlayer player)

@@ -23,7 +23,18 @@ internal static class StoryUiStyle
     public const float ChoiceHeight = 64f;
     public const float ChoiceSpacing = 18f;
 
-    public const int HistoryRows = 6;
+    /// <summary>Lines of text are drawn about this many font sizes apart (the fonts the game uses: 1.45).</summary>
+    public const float LineSpacing = 1.45f;
+
+    /// <summary>
+    /// History rows hold the longest page the message window can: its lines at <see cref="HistoryFontSize"/>
+    /// (3 × 24 × 1.45 ≈ 104) below a gap, and as many cells a line as the message text.
+    /// </summary>
+    public const int HistoryRows = 5;
+    public const float HistoryRowHeight = 112f;
+    public const float HistoryRowGap = 6f;
+    public const float HistoryTop = 92f;
+    public const float HistoryTextLeft = 240f;
 
     /// <summary>Buttons are drawn dimmed and light up under the pointer (a tint can only darken, so the image holds the lit colour).</summary>
     public static readonly Engine.UI.ButtonColors ButtonTints = new(
@@ -40,8 +51,9 @@ internal static class StoryUiStyle
     public static readonly Color Indicator = new(1f, 1f, 1f, 0.85f);
     public static readonly Color ChoiceDim = new(0f, 0f, 0f, 0.35f);
     public static readonly Color ChoiceButton = new(0.2f, 0.27f, 0.52f, 0.92f);
-    public static readonly Color HistoryBackdrop = new(0.02f, 0.03f, 0.06f, 0.92f);
+    public static readonly Color HistoryBackdrop = new(0.02f, 0.03f, 0.06f, 0.97f);
     public static readonly Color HistoryName = new(1f, 0.85f, 0.5f, 1f);
+    public static readonly Color HistoryDivider = new(1f, 1f, 1f, 0.12f);
     public static readonly Color HistoryChoice = new(0.6f, 0.8f, 1f, 1f);
     public static readonly Color Hint = new(0.75f, 0.75f, 0.8f, 1f);
     public static readonly Color ErrorBackdrop = new(0.18f, 0.02f, 0.03f, 0.94f);

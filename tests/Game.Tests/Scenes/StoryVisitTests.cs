@@ -130,6 +130,17 @@ public class StoryVisitTests
     ];
 
     [Fact]
+    public void TheShippedStoryChecksCleanWithoutEvenAWarning()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = Janken.App.StoryCheckCommand.Run(StoryScene.ScenarioPath, stdout, stderr);
+
+        Assert.Equal((Janken.App.CommandLine.ExitOk, "", ""), (code, stdout.ToString(), stderr.ToString()));
+    }
+
+    [Fact]
     public void TwoVisitsHideThePausedStoryAndBringItBackAtTheReturnLabelWithTheOutcomeAdded()
     {
         using var visit = new Visit();

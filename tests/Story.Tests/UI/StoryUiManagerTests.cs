@@ -1,5 +1,7 @@
 using Janken.Engine;
+using Janken.Engine.Rendering;
 using Janken.Engine.UI;
+using Janken.Story.Format;
 
 namespace Janken.Story.Tests.UI;
 
@@ -15,6 +17,12 @@ public class StoryUiManagerTests
     }
 
     private static Janken.Story.UI.StoryUiManager Ui(StoryFixture story) => story.Engine.UiManager!;
+
+    private static ScreenRect Rect(SceneObject element)
+    {
+        Assert.True(UiLayout.TryGetScreenRect(element, out var rect), $"{element.Name} is not on screen");
+        return rect;
+    }
 
     private static void AdvanceToChoice(StoryFixture story)
     {
@@ -187,8 +195,8 @@ public class StoryUiManagerTests
         story.Wheel(1);
 
         Assert.True(history.Canvas.Object.ActiveInHierarchy);
-        Assert.Equal(["", "", "", "", "ミナ", ""], history.NameLabels.Select(l => l.Text));
-        Assert.Equal(["こんにちは、あなた！\nじゃんけんで遊ばない？", "風が心地よい午後だった。"], history.TextLabels.Skip(4).Select(l => l.Text));
+        Assert.Equal(["", "", "", "ミナ", ""], history.NameLabels.Select(l => l.Text));
+        Assert.Equal(["こんにちは、あなた！\nじゃんけんで遊ばない？", "風が心地よい午後だった。"], history.TextLabels.Skip(3).Select(l => l.Text));
         story.Press(Key.Space);
         Assert.False(history.IsOpen);
         Assert.Equal("風が心地よい午後だった。", story.Engine.CurrentPage!.Text);
@@ -196,6 +204,37 @@ public class StoryUiManagerTests
         story.Wheel(1);
         story.Wheel(-1);
         Assert.False(history.IsOpen);
+    }
+
+    [Fact]
+    public void TheMessageTextAndEachHistoryRowHoldTheLongestPageTheStoryCheckAllows()
+    {
+        // Lines are about 1.45 font sizes apart in the fonts the game draws with.
+        const float LineSpacing = 1.45f;
+        using var story = Visit();
+        var ui = Ui(story);
+        ui.OpenHistory();
+        story.Step();
+
+        var message = Rect(ui.MessageWindow!.Message.Object);
+        var fontSize = ui.MessageWindow.Message.FontSize;
+        Assert.True(message.Width >= MessageCapacity.CellsPerLine * fontSize, $"message text is {message.Width} wide");
+        Assert.True(message.Height >= MessageCapacity.Lines * fontSize * LineSpacing, $"message text is {message.Height} high");
+
+        var rows = ui.History!.TextLabels;
+        for (var r = 0; r < rows.Count; r++)
+        {
+            var row = Rect(rows[r].Object);
+            Assert.True(row.Width >= MessageCapacity.CellsPerLine * rows[r].FontSize, $"row {r + 1} is {row.Width} wide");
+            Assert.True(row.Height >= MessageCapacity.Lines * rows[r].FontSize * LineSpacing, $"row {r + 1} is {row.Height} high");
+            if (r > 0)
+            {
+                Assert.True(row.YMax <= Rect(rows[r - 1].Object).Y, $"row {r + 1} overlaps the row above");
+            }
+        }
+
+        var hint = Rect(ui.History.Canvas.Object.FindChild("Hint")!);
+        Assert.True(Rect(rows[^1].Object).Y >= hint.YMax, "the last row runs into the hint");
     }
 
     [Fact]
@@ -212,16 +251,16 @@ public class StoryUiManagerTests
         Ui(story).OpenHistory();
         story.Step();
         var texts = Ui(story).History!.TextLabels;
-        Assert.Equal(["行4", "行9"], new[] { texts[0].Text, texts[5].Text });
+        Assert.Equal(["行5", "行9"], new[] { texts[0].Text, texts[^1].Text });
 
         for (var i = 0; i < 5; i++)
         {
             story.Wheel(1);
         }
 
-        Assert.Equal(["行1", "行6"], new[] { texts[0].Text, texts[5].Text });
+        Assert.Equal(["行1", "行5"], new[] { texts[0].Text, texts[^1].Text });
         story.Wheel(-1);
-        Assert.Equal(["行2", "行7"], new[] { texts[0].Text, texts[5].Text });
+        Assert.Equal(["行2", "行6"], new[] { texts[0].Text, texts[^1].Text });
         story.Press(Key.Escape);
         Assert.False(Ui(story).IsHistoryOpen);
     }
@@ -264,6 +303,86 @@ public class StoryUiManagerTests
 
         Assert.True(ui.MessageWindow.Window.ActiveSelf);
         Assert.Equal("こんにちは、あなた！\nじゃんけんで遊ばない？", story.Engine.CurrentPage!.Text);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void AutoAndSkipHoldThePageWhileTheHistoryIsOpenOrTheWindowHidden(bool history, bool skip)
+    {
+        using var story = new StoryFixture();
+        story.Player.CharactersPerSecond = 20;
+        story.Start("*start\n: 一二三四\n: 次のページ\nwait");
+        story.Step();
+        if (history)
+        {
+            story.Wheel(1);
+        }
+        else
+        {
+            story.Press(Key.H);
+        }
+
+        story.Player.SkipMode = skip;
+        story.Player.AutoMode = !skip;
+        story.Host.StepSeconds(10f);
+
+        // Typing may finish; the page stays until the player closes the history or shows the window.
+        Assert.True(Ui(story).HoldsAdvance);
+        Assert.Equal(("一二三四", ScenarioState.WaitingForAdvance), (story.Engine.CurrentPage!.Text, story.Player.State));
+
+        story.Press(history ? Key.Escape : Key.Space);
+        Assert.False(Ui(story).HoldsAdvance);
+        Assert.Equal(skip ? "次のページ" : "一二三四", story.Engine.CurrentPage!.Text);
+        story.Host.StepSeconds(1.2f + (0.06f * 4) + (2 * StoryFixture.Delta));
+        Assert.Equal("次のページ", story.Engine.CurrentPage!.Text);
+    }
+
+    [Theory]
+    [InlineData("A")]
+    [InlineData("Tab")]
+    [InlineData("Digit1")]
+    [InlineData("LeftControl")]
+    [InlineData("Escape")]
+    [InlineData("Space")]
+    [InlineData("H")]
+    [InlineData("Left")]
+    [InlineData("mouse Right")]
+    [InlineData("mouse Middle")]
+    [InlineData("mouse Left")]
+    public void AnyKeyOrClickShowsTheHiddenWindowAndDoesNothingElse(string input)
+    {
+        using var story = new StoryFixture();
+        story.AddEventSystem();
+        story.Start("*start\n: 一二三四\n: 次のページ\nend");
+        story.TypeOut();
+        story.Press(Key.H);
+        story.Step();
+        var ui = Ui(story);
+        Assert.True(ui.IsWindowHidden);
+
+        if (input == "mouse Left")
+        {
+            story.Click(new System.Numerics.Vector2(640, 400));
+        }
+        else if (input.StartsWith("mouse ", StringComparison.Ordinal))
+        {
+            story.Press(Enum.Parse<MouseButton>(input["mouse ".Length..]));
+        }
+        else
+        {
+            story.Press(Enum.Parse<Key>(input));
+        }
+
+        story.Step();
+        Assert.True(ui.MessageWindow!.Window.ActiveSelf);
+        Assert.Equal(
+            ("一二三四", ScenarioState.WaitingForAdvance, false, false, false),
+            (story.Engine.CurrentPage!.Text, story.Player.State, story.Player.AutoMode, story.Player.SkipMode, ui.IsHistoryOpen));
+        story.Press(Key.Space);
+        Assert.Equal("次のページ", story.Engine.CurrentPage!.Text);
     }
 
     [Fact]
