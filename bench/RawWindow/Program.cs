@@ -3,7 +3,7 @@
 using Raylib_cs;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (OperatingSystem.IsLinux() ? 0 : ConfigFlags.HighDpiWindow));
 Raylib.InitWindow(1280, 720, "raw");
 if (!Raylib.IsWindowReady())
 {

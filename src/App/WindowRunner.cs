@@ -25,14 +25,26 @@ public static class WindowRunner
             script.Player.ScreenshotRequested += host.RequestScreenshot;
         }
 
+        // Only a window that cannot open is the player's setup to fix; anything later is the game's own fault.
         try
         {
-            host.Run();
+            host.Open();
         }
         catch (InvalidOperationException ex)
         {
             stderr.WriteLine($"janken: {ex.Message} Use --headless to run without a window.");
             return CommandLine.ExitUsage;
+        }
+
+        try
+        {
+            while (host.RunFrame())
+            {
+            }
+        }
+        finally
+        {
+            host.Close();
         }
 
         return CommandLine.ExitOk;

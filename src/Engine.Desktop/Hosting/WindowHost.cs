@@ -399,6 +399,9 @@ public sealed class WindowHost : IDisposable
         {
             // Borderless fullscreen keeps the window's size and place and restores them on the way back.
             Raylib.ToggleBorderlessWindowed();
+
+            // Alt+Enter is the window's: the game must not also see an Enter (the story would turn a page).
+            keys.ConsumePress(Key.Enter);
         }
 
         if (keys.WasPressed(Key.F3))

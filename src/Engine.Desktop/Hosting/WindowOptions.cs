@@ -27,8 +27,12 @@ public sealed record WindowOptions
     /// <summary>4× multisampling of the window's framebuffer.</summary>
     public bool Msaa { get; init; }
 
-    /// <summary>Render at the display's full pixel density on HiDPI screens.</summary>
-    public bool HighDpi { get; init; } = true;
+    /// <summary>
+    /// Render at the display's full pixel density on HiDPI screens. Off by default on Linux: there the window
+    /// layer keeps drawing and reading the mouse at the old scale after a resize or a full-screen switch, so the
+    /// UI shows a quarter of itself and clicks miss.
+    /// </summary>
+    public bool HighDpi { get; init; } = !OperatingSystem.IsLinux();
 
     /// <summary>Colour behind everything.</summary>
     public Color ClearColor { get; init; } = Color.Black;

@@ -164,13 +164,21 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Releases everything held (focus lost).</summary>
+    /// <summary>
+    /// Lets go of everything held without a release (focus lost): a button pressed when the window lost focus
+    /// must not count as clicked, nor a key as let go.
+    /// </summary>
     public void ReleaseAll()
     {
         Array.Clear(keysHeld);
+        Array.Clear(keysBefore);
         Array.Clear(buttonsHeld);
+        Array.Clear(buttonsBefore);
         CancelTouches();
     }
+
+    /// <summary>Takes this frame's press of <paramref name="key"/> away from everything later in the frame (a host's own shortcut).</summary>
+    public void ConsumePress(Key key) => keysBefore[(int)key] = keysHeld[(int)key];
 }
 
 public enum MouseButton

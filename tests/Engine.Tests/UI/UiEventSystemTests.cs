@@ -60,6 +60,29 @@ public class UiEventSystemTests
     }
 
     [Fact]
+    public void LosingFocusWhileAButtonIsHeldDoesNotClickIt()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("Ok", ui.Canvas, new(0.4f, 0.4f), new(0.6f, 0.6f));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        ui.Mouse(ui.CentreOf(button.Object), true);
+        ui.Host.BeforeFrame += LoseFocus;
+        ui.Host.Step();
+        ui.Host.BeforeFrame -= LoseFocus;
+        ui.Host.Step();
+        Assert.Equal(0, clicks);
+
+        // The next real press and release still clicks.
+        ui.Mouse(ui.CentreOf(button.Object), true);
+        ui.Mouse(ui.CentreOf(button.Object), false);
+        Assert.Equal(1, clicks);
+
+        static void LoseFocus(Runtime r) => r.Input.ReleaseAll();
+    }
+
+    [Fact]
     public void EventsBubbleFromTheLabelToTheNearestHandler()
     {
         var (ui, button, clicks) = OneButton();
