@@ -59,8 +59,17 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
         var exit = CommandLine.Run(args, stdout, stderr);
 
         Assert.Equal(CommandLine.ExitUsage, exit);
-        var lines = stderr.ToString().Split('\n');
-        Assert.Equal(firstLine.Replace("{dir}", files.Folder, StringComparison.Ordinal), lines[0].TrimEnd('\r'));
+        Assert.Equal(string.Empty, stdout.ToString());
+        var text = stderr.ToString();
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        Assert.True(end >= 0, $"no line on stderr: '{text}'");
+        Assert.Equal(firstLine.Replace("{dir}", files.Folder, StringComparison.Ordinal), text[..end].TrimEnd('\r'));
+
+        // After the one line comes nothing but, for a malformed option, the usage; a script lists its other bad lines.
+        var rest = text[(end + 1)..];
+        var script = Path.Combine(files.Folder, "bad.txt") + ":";
+        var onlyMoreScriptLines = rest.Split('\n', StringSplitOptions.RemoveEmptyEntries).All(l => l.StartsWith(script, StringComparison.Ordinal));
+        Assert.True(rest.Length == 0 || rest == Options.Usage || (text.StartsWith(script, StringComparison.Ordinal) && onlyMoreScriptLines), $"more than one line and the usage on stderr:\n{rest}");
     }
 
     [Fact]

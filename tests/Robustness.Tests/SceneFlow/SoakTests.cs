@@ -40,17 +40,25 @@ public sealed class SoakTests
         var memory = SettledMemory();
 
         var recorded = 0;
+        var keptAfterFirstVisit = -1;
         for (var visit = 0; visit < Visits; visit++)
         {
             Choose(host, engine, visit);
             recorded += PlayVisit(host, engine, visit);
             AdvanceToChoice(host, engine, $"visit {visit}");
             Assert.True(log.Errors + log.Warnings == 0, $"visit {visit}: {string.Join("\n", log.First)}");
+
+            // The first visit makes the managers that are kept across loads; later ones must add nothing there.
+            if (visit == 0)
+            {
+                keptAfterFirstVisit = runtime.Scenes.Persistent.ObjectCount;
+            }
         }
 
         var growth = SettledMemory() - memory;
 
         Assert.Equal(storyObjects, story.ObjectCount);
+        Assert.Equal(keptAfterFirstVisit, runtime.Scenes.Persistent.ObjectCount);
         Assert.Equal(1, runtime.Scenes.LoadedCount);
         Assert.Equal(recorded, engine.Parameters.GetInt("RockPaperScissors"));
         Assert.Equal(0, runtime.Sequences.RunningOnDestroyedOwners);

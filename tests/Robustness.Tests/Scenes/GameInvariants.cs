@@ -94,14 +94,20 @@ internal sealed class GameInvariants
 
     private string? CheckEventSystem(Runtime runtime)
     {
+        // Every live one counts, not only the one processing input: the runtime lets just one process anyway,
+        // so a duplicate would otherwise go unseen.
+        var live = 0;
         var processing = 0;
         foreach (var system in runtime.FindAllOfType<UiEventSystem>(includeInactive: true))
         {
             sawEventSystem = true;
+            live += system.IsLive() ? 1 : 0;
             processing += system.IsCurrent ? 1 : 0;
         }
 
-        return sawEventSystem && processing != 1 ? $"{processing} UI event systems process input; expected one" : null;
+        return sawEventSystem && (live != 1 || processing != 1)
+            ? $"{live} live UI event systems, {processing} processing input; expected exactly one"
+            : null;
     }
 
     private string? CheckMatch(Runtime runtime)
