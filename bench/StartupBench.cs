@@ -12,6 +12,7 @@ namespace Janken.Bench;
 /// </summary>
 public static class StartupBench
 {
+    private const double TargetRatio = 2;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     public static BenchResult Run(int runs = 7)
@@ -45,7 +46,8 @@ public static class StartupBench
             g,
             0,
             g / b,
-            $"janken {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)})");
+            $"janken {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)}); " +
+            $"target ratio <= {TargetRatio:0}: {(g / b <= TargetRatio ? "met" : "MISSED")}");
     }
 
     private static string Program(string folder, string name)
