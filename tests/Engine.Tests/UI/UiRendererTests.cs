@@ -266,4 +266,26 @@ public class UiRendererTests
         Assert.Equal([(2, true), (2, false), (3, true), (-1, true), (-1, false), (0, true)], steps);
         Assert.Equal("こんにちは", label.Text);
     }
+
+    [Theory]
+    [InlineData(1280, 720, true, 2f)]
+    [InlineData(2560, 1440, true, 4f)]
+    [InlineData(1280, 720, false, 0f)]
+    public void AnOutlineReachesTheTextCommandScaledLikeTheFont(int width, int height, bool enabled, float expectedWidth)
+    {
+        using var ui = new UiFixture(width, height);
+        var label = ui.Element("ResultText", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        label.Text = "引き分け";
+        var dark = new Color(0.1f, 0.1f, 0.12f);
+        var outline = label.Object.AddComponent<TextOutline>();
+        (outline.Color, outline.Width, outline.Enabled) = (dark, 2f, enabled);
+        var plain = ui.Element("RoundText", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        plain.Text = "ラウンド: 1/5";
+        ui.Host.Step();
+
+        var command = CommandFor(ui.Host.Ui.DrawList, label);
+        Assert.Equal(expectedWidth, command.OutlineWidth, 4);
+        Assert.Equal(enabled ? dark : default, command.OutlineColor);
+        Assert.Equal(0f, CommandFor(ui.Host.Ui.DrawList, plain).OutlineWidth);
+    }
 }
