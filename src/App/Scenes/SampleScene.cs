@@ -52,6 +52,7 @@ public static class SampleScene
         GameScreenFactory.CreateTitle(mainPanel, GameScreenLabels.Basic.Title);
         var (playerScore, computerScore, roundText) = GameScreenFactory.CreateScoreDisplay(mainPanel);
         var resultText = GameScreenFactory.CreateResultDisplay(mainPanel);
+        ResultOutlineBinding.Outline(resultText);
         var (rock, paper, scissors, restart) = GameScreenFactory.CreateButtons(mainPanel, GameScreenLabels.Basic);
         var pause = GameScreenFactory.CreateText("PauseText", game, "一時停止中（Escで再開）", 24, Color.Black, TextAlignment.MiddleCenter, new(0.5f, 0.1f), new(0.9f, 0.2f)).Object;
         pause.SetActive(false);
@@ -59,6 +60,7 @@ public static class SampleScene
         // Game over
         var over = CreatePanel(GameOverPanelName, canvas);
         var finalText = GameScreenFactory.CreateText("FinalScoreText", over, string.Empty, 32, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.55f), new(0.9f, 0.8f));
+        ResultOutlineBinding.Outline(finalText);
         var statistics = GameScreenFactory.CreateText("StatisticsText", over, string.Empty, 20, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.3f), new(0.9f, 0.53f));
         var playAgain = CreateButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.2f, 0.12f), new(0.45f, 0.24f));
         var backToMenu = CreateButton("BackToMenuButton", "メニューに戻る", over, new(0.55f, 0.12f), new(0.8f, 0.24f));
