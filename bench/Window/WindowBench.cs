@@ -113,7 +113,7 @@ public static class WindowBench
                 }
                 else if (command.Source is Label label)
                 {
-                    var request = TextRequest.For(label, command.Scale, command.Rect.Width, command.Color);
+                    var request = TextRequest.For(label, command.Scale, command.Rect.Width, command.Color, command.OutlineColor, command.OutlineWidth);
                     host.Texts.TryGet(label, command.Version, request, host.Runtime.Time.FrameCount, out var sprite);
                     var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
                     var texture = new Texture2D { Id = sprite.Texture.Id, Width = sprite.Texture.Width, Height = sprite.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -7,8 +7,8 @@ using Janken.Game.SceneFlow;
 namespace Janken.App.Scenes;
 
 /// <summary>
-/// The plain game built entirely at run time by <see cref="SetupGameObject"/>, with the main camera and,
-/// when it is visited from the story, the way back.
+/// The plain game built entirely at run time by <see cref="SetupGameObject"/>, with the main camera, an
+/// outline on the built result line and, when it is visited from the story, the way back.
 /// </summary>
 public static class JankenBasicScene
 {
@@ -20,6 +20,7 @@ public static class JankenBasicScene
     {
         new SceneObject("SetupGameObject").AddComponent<SetupGameObject>();
         new SceneObject("HandKeys").AddComponent<HandKeyBindings>();
+        new SceneObject("ResultOutline").AddComponent<ResultOutlineBinding>();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var view = camera.AddComponent<Camera>();

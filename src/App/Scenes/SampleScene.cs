@@ -23,6 +23,7 @@ public static class SampleScene
     public const string MainMenuPanelName = "MainMenuPanel";
     public const string GamePanelName = "GamePanel";
     public const string GameOverPanelName = "GameOverPanel";
+    public const string PauseOverlayName = "PauseOverlay";
 
     private static Color PanelColor => new(0.95f, 0.95f, 0.95f, 1f);
 
@@ -45,20 +46,22 @@ public static class SampleScene
         var start = CreateButton("StartGameButton", "ゲームスタート", menu, new(0.35f, 0.35f), new(0.65f, 0.47f));
         var quit = CreateButton("QuitButton", "終了", menu, new(0.35f, 0.18f), new(0.65f, 0.3f));
 
-        // Game: the standard screen, and a pause line where no element stands
+        // Game: the standard screen, and while paused a dimming overlay with the pause line on a plate in its middle
         var game = CreatePanel(GamePanelName, canvas);
         var gameGroup = game.AddComponent<CanvasGroup>();
         var mainPanel = GameScreenFactory.CreateMainPanel(game);
         GameScreenFactory.CreateTitle(mainPanel, GameScreenLabels.Basic.Title);
         var (playerScore, computerScore, roundText) = GameScreenFactory.CreateScoreDisplay(mainPanel);
         var resultText = GameScreenFactory.CreateResultDisplay(mainPanel);
+        ResultOutlineBinding.Outline(resultText);
         var (rock, paper, scissors, restart) = GameScreenFactory.CreateButtons(mainPanel, GameScreenLabels.Basic);
-        var pause = GameScreenFactory.CreateText("PauseText", game, "一時停止中（Escで再開）", 24, Color.Black, TextAlignment.MiddleCenter, new(0.5f, 0.1f), new(0.9f, 0.2f)).Object;
+        var pause = CreatePauseOverlay(game);
         pause.SetActive(false);
 
         // Game over
         var over = CreatePanel(GameOverPanelName, canvas);
         var finalText = GameScreenFactory.CreateText("FinalScoreText", over, string.Empty, 32, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.55f), new(0.9f, 0.8f));
+        ResultOutlineBinding.Outline(finalText);
         var statistics = GameScreenFactory.CreateText("StatisticsText", over, string.Empty, 20, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.3f), new(0.9f, 0.53f));
         var playAgain = CreateButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.2f, 0.12f), new(0.45f, 0.24f));
         var backToMenu = CreateButton("BackToMenuButton", "メニューに戻る", over, new(0.55f, 0.12f), new(0.8f, 0.24f));
@@ -110,6 +113,23 @@ public static class SampleScene
         background.Color = PanelColor;
         background.RaycastTarget = false;
         return panel;
+    }
+
+    private static SceneObject CreatePauseOverlay(SceneObject game)
+    {
+        // Made after the screen, so it is drawn over it and takes the pointer off the buttons.
+        var overlay = GameScreenFactory.CreateUIObject(PauseOverlayName, game);
+        overlay.GetComponent<RectLayout>()!.Fill(Vector2.Zero, Vector2.One);
+        overlay.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.08f, 0.55f);
+
+        var plate = GameScreenFactory.CreateUIObject("PausePlate", overlay);
+        plate.GetComponent<RectLayout>()!.Fill(new(0.3f, 0.43f), new(0.7f, 0.57f));
+        var plateImage = plate.AddComponent<Image>();
+        plateImage.Color = PanelColor;
+        plateImage.RaycastTarget = false;
+
+        GameScreenFactory.CreateText("PauseText", plate, "一時停止中（Escで再開）", 24, Color.Black, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        return overlay;
     }
 
     private static Button CreateButton(string name, string text, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax)

@@ -106,7 +106,7 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         var rect = command.Rect;
         var boxWidth = rect.Width / scaleX;
         var boxHeight = rect.Height / scaleY;
-        var request = TextRequest.For(label, command.Scale, boxWidth, command.Color);
+        var request = TextRequest.For(label, command.Scale, boxWidth, command.Color, command.OutlineColor, command.OutlineWidth);
         if (!texts.TryGet(label, command.Version, request, frame, out var sprite))
         {
             return;

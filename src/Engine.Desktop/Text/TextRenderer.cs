@@ -19,7 +19,9 @@ public readonly record struct TextMetrics(float BlockWidth, float BlockHeight, i
 /// part by part (<see cref="TextRequest.VisibleCharacters"/>).
 /// </summary>
 /// <remarks>
-/// Glyphs are drawn in the request's colour (opaque); emoji keep their own colours. The block's
+/// Glyphs are drawn in the request's colour (opaque); emoji keep their own colours. An outline is a
+/// stroke pass over every line before the fill pass, so no stroke covers a neighbouring glyph; colour
+/// emoji are left unstroked. The block's
 /// lines are aligned within the block; placing the block in its rectangle is the caller's part
 /// (<see cref="Place"/>). Only called when a text's content changes, so it may allocate.
 /// </remarks>
@@ -87,7 +89,7 @@ public sealed class TextRenderer : IDisposable
         }
 
         layout.Layout(request.Text, request.FontName, request.PixelSize, request.Wrap, request.MaxWidth);
-        return new TextMetrics(layout.Width, layout.Height, PaddingFor(request.PixelSize), layout.Lines.Count);
+        return new TextMetrics(layout.Width, layout.Height, PaddingFor(request), layout.Lines.Count);
     }
 
     /// <summary>
@@ -112,9 +114,26 @@ public sealed class TextRenderer : IDisposable
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
+            if (request.HasOutline)
+            {
+                var (or, og, ob, oa) = request.OutlineColor.ToBytes();
+                using var stroke = new SKPaint
+                {
+                    Color = new SKColor(or, og, ob, oa),
+                    IsAntialias = true,
+                    Style = SKPaintStyle.Stroke,
+
+                    // The stroke straddles the glyph edge: twice the width reaches the width outside it.
+                    StrokeWidth = 2f * request.OutlineWidth,
+                    StrokeJoin = SKStrokeJoin.Round,
+                    StrokeCap = SKStrokeCap.Round,
+                };
+                DrawLines(canvas, stroke, request, pad, stroke: true);
+            }
+
             var (r, g, b, _) = request.Color.ToBytes();
             using var paint = new SKPaint { Color = new SKColor(r, g, b, 255), IsAntialias = true };
-            DrawLines(canvas, paint, request, pad);
+            DrawLines(canvas, paint, request, pad, stroke: false);
         }
 
         // Raylib blends straight alpha, so hand it unpremultiplied pixels.
@@ -151,9 +170,10 @@ public sealed class TextRenderer : IDisposable
         fonts.Dispose();
     }
 
-    private static int PaddingFor(float pixelSize) => (int)MathF.Ceiling(pixelSize * 0.25f) + 1;
+    private static int PaddingFor(in TextRequest request)
+        => (int)MathF.Ceiling(request.PixelSize * 0.25f) + 1 + (request.HasOutline ? (int)MathF.Ceiling(request.OutlineWidth) : 0);
 
-    private void DrawLines(SKCanvas canvas, SKPaint paint, in TextRequest request, int pad)
+    private void DrawLines(SKCanvas canvas, SKPaint paint, in TextRequest request, int pad, bool stroke)
     {
         var fraction = TextLayout.HorizontalFraction(request.Alignment);
 
@@ -170,12 +190,13 @@ public sealed class TextRenderer : IDisposable
                 for (var g = line.GlyphStart; g < line.GlyphEnd;)
                 {
                     var face = layout.Glyphs[g].Face;
+                    var skip = stroke && fonts.Faces[face].IsColour;
                     runGlyphs.Clear();
                     runPoints.Clear();
                     for (; g < line.GlyphEnd && layout.Glyphs[g].Face == face; g++)
                     {
                         var glyph = layout.Glyphs[g];
-                        if (glyph.Cluster >= visibleEnd)
+                        if (skip || glyph.Cluster >= visibleEnd)
                         {
                             continue;
                         }

@@ -32,6 +32,8 @@ public enum DrawKind
 /// (a negative content scale mirrors; use its magnitude for the box).
 /// <see cref="VisibleCharacters"/> is a text's <see cref="UI.Label.VisibleCharacters"/>: lay the whole
 /// text out, draw only that many UTF-16 characters of it; negative draws all.
+/// <see cref="OutlineWidth"/> (pixels at the layout size, i.e. already × <see cref="Scale"/>) and
+/// <see cref="OutlineColor"/> are a text's stroke under its glyphs (<see cref="UI.TextOutline"/>); 0 width draws none.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -42,7 +44,9 @@ public readonly record struct DrawCommand(
     float Scale = 1f,
     float ContentScaleX = 1f,
     float ContentScaleY = 1f,
-    int VisibleCharacters = -1);
+    int VisibleCharacters = -1,
+    Color OutlineColor = default,
+    float OutlineWidth = 0f);
 
 /// <summary>
 /// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.

@@ -3,11 +3,15 @@ namespace Janken.Engine.UI;
 /// <summary>The tints a button gives its image in each state; multiplied into the image's colour.</summary>
 public readonly record struct ButtonColors(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
+    /// <summary>
+    /// Strong enough to show on the light-grey images game screens use: hover darkens a little, a press
+    /// clearly, and a disabled button fades into its backdrop (its labels fade too, see <see cref="Button.DisabledLabelAlpha"/>).
+    /// </summary>
     public static ButtonColors Default => new(
         Color.White,
-        new Color(0.96f, 0.96f, 0.96f, 1f),
-        new Color(0.78f, 0.78f, 0.78f, 1f),
-        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+        new Color(0.88f, 0.88f, 0.88f, 1f),
+        new Color(0.7f, 0.7f, 0.7f, 1f),
+        new Color(1f, 1f, 1f, 0.4f));
 }
 
 public enum ButtonState
@@ -22,7 +26,8 @@ public enum ButtonState
 /// A pressable element. A click fires when the pointer is released over the button it went down on,
 /// while the button is interactable (and no canvas group above it says otherwise). Its state follows
 /// the pointer: Highlighted while over it, Pressed while held down over it, Disabled while not
-/// interactable; the state's tint colours its target image when drawn.
+/// interactable; the state's tint colours its target image when drawn, and a disabled button's labels
+/// are drawn fainter.
 /// </summary>
 public sealed class Button : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
@@ -33,6 +38,12 @@ public sealed class Button : Behaviour, IPointerEnterHandler, IPointerExitHandle
     public bool Interactable { get; set; } = true;
 
     public ButtonColors Colors { get; set; } = ButtonColors.Default;
+
+    /// <summary>
+    /// Multiplied into the alpha of the button's own labels (on its object or below it, up to another
+    /// button) while it is Disabled; read when the frame's draw commands are built. 1 leaves them as they are.
+    /// </summary>
+    public float DisabledLabelAlpha { get; set; } = 0.5f;
 
     /// <summary>The image the state tint applies to; the image on the same object when not set.</summary>
     public Image? TargetImage

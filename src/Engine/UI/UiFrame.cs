@@ -24,6 +24,9 @@ internal sealed class UiFrame
         public float ContentScaleX;
         public float ContentScaleY;
         public bool Raycastable;
+
+        /// <summary>The nearest enabled button on the graphic's object or above it, inside its canvas.</summary>
+        public Button? Button;
     }
 
     public int Count { get; private set; }
@@ -98,6 +101,7 @@ internal sealed class UiFrame
         public bool HasRaycaster;
         public float Alpha;
         public bool BlocksRaycasts;
+        public Button? Button;
     }
 
     private void FindCanvases(SceneObject obj)
@@ -181,6 +185,11 @@ internal sealed class UiFrame
         }
 
         ApplyGroup(obj, ref state.Alpha, ref state.BlocksRaycasts);
+        var button = obj.GetComponent<Button>();
+        if (button is not null && button.IsActiveAndEnabled)
+        {
+            state.Button = button;
+        }
 
         // A graphic scaled to nothing on an axis shows nothing and cannot be hit.
         if (placement.ScaleX != 0 && placement.ScaleY != 0)
@@ -199,6 +208,7 @@ internal sealed class UiFrame
                         ContentScaleX = placement.ScaleX,
                         ContentScaleY = placement.ScaleY,
                         Raycastable = state.HasRaycaster && state.BlocksRaycasts && graphic.RaycastTarget,
+                        Button = state.Button,
                     });
                 }
             }

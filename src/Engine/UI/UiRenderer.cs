@@ -5,7 +5,9 @@ namespace Janken.Engine.UI;
 /// <summary>
 /// Turns the canvases of a runtime into draw commands. Each image becomes a rectangle (no sprite) or a
 /// sprite command, coloured image colour × the state tint of the button driving it × canvas-group alpha;
-/// each label with text becomes a text command in its colour (alpha × group alpha) with its visible count.
+/// each label with text becomes a text command in its colour (alpha × group alpha, × the button's
+/// <see cref="Button.DisabledLabelAlpha"/> when the nearest button above it is disabled) with its visible count
+/// and the stroke of an enabled <see cref="TextOutline"/> on its object (width × canvas scale).
 /// Commands point at their element (<see cref="DrawCommand.Source"/>) and carry its <see cref="Graphic.Version"/>.
 /// Reuses its buffers: no allocation per frame once warmed up. Most hosts use <see cref="UiLayer"/>.
 /// </summary>
@@ -37,8 +39,23 @@ public sealed class UiRenderer
 
                 case Label label when label.Text.Length > 0:
                     {
-                        var color = label.Color.WithAlpha(label.Color.A * e.Alpha);
-                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, label.VisibleCharacters));
+                        var alpha = label.Color.A * e.Alpha;
+                        if (e.Button is { } button && button.State == ButtonState.Disabled)
+                        {
+                            alpha *= Math.Clamp(button.DisabledLabelAlpha, 0f, 1f);
+                        }
+
+                        var color = label.Color.WithAlpha(alpha);
+                        var outline = label.Object.GetComponent<TextOutline>();
+                        var outlineWidth = 0f;
+                        var outlineColor = default(Color);
+                        if (outline is not null && outline.IsActiveAndEnabled && outline.Width > 0)
+                        {
+                            outlineWidth = outline.Width * e.ScaleFactor;
+                            outlineColor = outline.Color;
+                        }
+
+                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, label.VisibleCharacters, outlineColor, outlineWidth));
                         break;
                     }
             }

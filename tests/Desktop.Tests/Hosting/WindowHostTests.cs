@@ -271,6 +271,48 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [SkippableFact]
+    public void AnOutlinedYellowLineHasDarkPixelsAroundItsGlyphsAndAPlainOneNone()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var canvas = new SceneObject("Canvas", runtime);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.ConstantPixelSize;
+        var backdrop = new SceneObject("Backdrop", runtime);
+        backdrop.SetParent(canvas);
+        backdrop.AddComponent<RectLayout>().Fill(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
+        backdrop.AddComponent<Image>().Color = new Color(0.93f, 0.94f, 0.96f);
+        var yellow = new Color(1f, 0.92156863f, 0.015686275f);
+        Label Line(string name, float bottom)
+        {
+            var obj = new SceneObject(name, runtime);
+            obj.SetParent(canvas);
+            obj.AddComponent<RectLayout>().Fill(new(0, bottom), new(1, bottom + 0.25f));
+            var label = obj.AddComponent<Label>();
+            (label.Text, label.FontSize, label.Color, label.Alignment) = ("Draw! 1 - 1", 40, yellow, TextAlignment.MiddleCenter);
+            return label;
+        }
+
+        var outlined = Line("Outlined", 0.6f);
+        Line("Plain", 0.1f);
+        var outline = outlined.Object.AddComponent<TextOutline>();
+        (outline.Color, outline.Width) = (new Color(0.1f, 0.1f, 0.12f), 2f);
+        var path = Path.Combine(folder, "outline.png");
+
+        using (var host = new WindowHost(runtime, new WindowOptions { Width = Width, Height = Height, VSync = false, MaxFrames = 2, ClearColor = Backdrop, ScreenshotAtExit = path }))
+        {
+            host.Run();
+        }
+
+        using var shot = SKBitmap.Decode(path);
+        var outlinedArea = new SKRectI(0, (int)(Height * 0.15f), Width, (int)(Height * 0.4f));
+        var plainArea = new SKRectI(0, (int)(Height * 0.65f), Width, (int)(Height * 0.9f));
+        var yellowInk = Pixels.Count(shot, plainArea, c => c.Red > 200 && c.Green > 180 && c.Blue < 80);
+        Assert.True(yellowInk > 300, $"only {yellowInk} yellow pixels in the plain line");
+        Assert.Equal(0, Pixels.Dark(shot, plainArea));
+        Assert.True(Pixels.Dark(shot, outlinedArea) > yellowInk / 2, "the outlined line has hardly any dark pixels");
+    }
+
+    [SkippableFact]
     public void AfterAResizeTheUiIsLaidOutInTheNewSize()
     {
         Skip.If(display.Display is null, display.SkipReason);

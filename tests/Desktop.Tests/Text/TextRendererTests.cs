@@ -57,6 +57,18 @@ public sealed class TextRendererTests : IDisposable
     }
 
     [SkippableFact]
+    public void ColourEmojiAreNotOutlined()
+    {
+        Skip.If(SkiaSharp.SKFontManager.Default.MatchFamily("Noto Color Emoji")?.FamilyName != "Noto Color Emoji", "no colour emoji font installed");
+
+        renderer.Rasterize(Request("✌️", 48), pixels);
+        var plain = Pixels.Ink(pixels);
+        renderer.Rasterize(Request("✌️", 48) with { OutlineColor = Color.Black, OutlineWidth = 3f }, pixels);
+
+        Assert.Equal(plain, Pixels.Ink(pixels));
+    }
+
+    [SkippableFact]
     public void DifferentJapaneseTextsHaveDifferentShapes()
     {
         Skip.IfNot(renderer.HasJapanese, "no Japanese font installed (fonts-noto-cjk)");
@@ -179,6 +191,55 @@ public sealed class TextRendererTests : IDisposable
         Assert.Equal(fullMetrics, metrics);
         Assert.Equal(blank ? 0 : Pixels.Ink(full), Pixels.Ink(pixels));
         Assert.Equal(blank, !pixels.Pixels.SequenceEqual(full.Pixels));
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(2f, true)]
+    public void AnOutlineRingsYellowGlyphsWithDarkPixels(float outlineWidth, bool ringed)
+    {
+        var yellow = new Color(1f, 0.92156863f, 0.015686275f);
+        var dark = new Color(0.1f, 0.1f, 0.12f);
+        renderer.Rasterize(new TextRequest("Draw 1-1", null, 40, TextAlignment.UpperLeft, false, 0, yellow, -1, dark, outlineWidth), pixels);
+
+        var (yellowInk, darkInk) = (0, 0);
+        for (var y = 0; y < pixels.Height; y++)
+        {
+            for (var x = 0; x < pixels.Width; x++)
+            {
+                var (r, g, b, a) = pixels[x, y];
+                if (a < 200)
+                {
+                    continue;
+                }
+
+                if (r > 200 && g > 180 && b < 80)
+                {
+                    yellowInk++;
+                }
+                else if (r + g + b < 3 * 80)
+                {
+                    darkInk++;
+                }
+            }
+        }
+
+        Assert.True(yellowInk > 300, $"only {yellowInk} yellow pixels");
+        Assert.Equal(ringed, darkInk > yellowInk / 4);
+        if (!ringed)
+        {
+            Assert.Equal(0, darkInk);
+        }
+    }
+
+    [Fact]
+    public void AnOutlineWidensThePaddingSoTheStrokeIsNotClipped()
+    {
+        var plain = renderer.Measure(Request("W", 30));
+        var outlined = renderer.Measure(Request("W", 30) with { OutlineColor = Color.Black, OutlineWidth = 3f });
+
+        Assert.Equal(plain.BlockWidth, outlined.BlockWidth);
+        Assert.Equal(plain.Padding + 3, outlined.Padding);
     }
 
     private static TextRequest Request(string text, float size, TextAlignment alignment = TextAlignment.UpperLeft)

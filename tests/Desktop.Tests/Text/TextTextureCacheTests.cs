@@ -15,6 +15,8 @@ public sealed class TextTextureCacheTests : IDisposable
     private float scale = 1f;
     private float width = 300f;
     private Color tint;
+    private Color outlineColor;
+    private float outlineWidth;
 
     public TextTextureCacheTests()
     {
@@ -40,6 +42,10 @@ public sealed class TextTextureCacheTests : IDisposable
         WrapSwitch,
         VisibleCount,
         VisibleCountCoveringTheText,
+        OutlineAdded,
+        OutlineOfNoWidth,
+        OutlineColour,
+        OutlineWidth,
     }
 
     public void Dispose()
@@ -63,12 +69,22 @@ public sealed class TextTextureCacheTests : IDisposable
     [InlineData(Change.WidthWhileWrapping, true)]
     [InlineData(Change.WrapSwitch, true)]
     [InlineData(Change.VisibleCount, true)]
+    [InlineData(Change.OutlineAdded, true)]
+    [InlineData(Change.OutlineOfNoWidth, false)]
+    [InlineData(Change.OutlineColour, true)]
+    [InlineData(Change.OutlineWidth, true)]
     public void RasterisesAgainOnlyWhenThePixelsWouldChange(Change change, bool rasterisesAgain)
     {
         Draw(frame: 1);
         if (change == Change.WidthWithoutWrapping)
         {
             label.Wrap = false;
+            Draw(frame: 2);
+        }
+
+        if (change is Change.OutlineColour or Change.OutlineWidth)
+        {
+            (outlineColor, outlineWidth) = (Color.Black, 2f);
             Draw(frame: 2);
         }
 
@@ -131,7 +147,7 @@ public sealed class TextTextureCacheTests : IDisposable
         Assert.Equal(0, store.Live);
     }
 
-    private TextRequest Request(Label l) => TextRequest.For(l, scale, width, tint);
+    private TextRequest Request(Label l) => TextRequest.For(l, scale, width, tint, outlineColor, outlineWidth);
 
     private void Draw(long frame) => cache.TryGet(label, label.Version, Request(label), frame, out _);
 
@@ -174,6 +190,18 @@ public sealed class TextTextureCacheTests : IDisposable
                 break;
             case Change.VisibleCountCoveringTheText:
                 label.VisibleCharacters = label.Text.Length;
+                break;
+            case Change.OutlineAdded:
+                (outlineColor, outlineWidth) = (Color.Black, 2f);
+                break;
+            case Change.OutlineOfNoWidth:
+                (outlineColor, outlineWidth) = (Color.Black, 0f);
+                break;
+            case Change.OutlineColour:
+                outlineColor = new Color(0.1f, 0.1f, 0.12f);
+                break;
+            case Change.OutlineWidth:
+                outlineWidth = 3f;
                 break;
         }
     }

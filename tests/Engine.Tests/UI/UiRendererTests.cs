@@ -151,28 +151,32 @@ public class UiRendererTests
         Assert.Equal(["Shown:Rectangle"], Describe(ui.Host.Ui.DrawList));
     }
 
-    public static TheoryData<string, Color> TintCases => new()
+    public static TheoryData<string, Color, float> TintCases => new()
     {
-        { "normal", LightGrey },
-        { "highlighted", LightGrey * new Color(0.96f, 0.96f, 0.96f, 1f) },
-        { "not interactable", LightGrey * new Color(0.78f, 0.78f, 0.78f, 0.5f) },
-        { "group not interactable", LightGrey * new Color(0.78f, 0.78f, 0.78f, 0.5f) },
-        { "group alpha", new Color(0.8f, 0.8f, 0.8f, 0.25f) },
+        { "normal", LightGrey, 1f },
+        { "highlighted", LightGrey * new Color(0.88f, 0.88f, 0.88f, 1f), 1f },
+        { "pressed", LightGrey * new Color(0.7f, 0.7f, 0.7f, 1f), 1f },
+        { "not interactable", LightGrey * new Color(1f, 1f, 1f, 0.4f), 0.5f },
+        { "group not interactable", LightGrey * new Color(1f, 1f, 1f, 0.4f), 0.5f },
+        { "group alpha", new Color(0.8f, 0.8f, 0.8f, 0.25f), 0.25f },
     };
 
     [Theory]
     [MemberData(nameof(TintCases))]
-    public void ButtonImagesAreTintedByStateAndFadedByGroups(string setup, Color expected)
+    public void ButtonImagesAreTintedByStateAndFadedByGroups(string setup, Color expected, float labelAlpha)
     {
         using var ui = new UiFixture();
         var panel = ui.Element("Panel", ui.Canvas, Vector2.Zero, Vector2.One);
         var button = ui.Button("B", panel, new(0.1f, 0.1f), new(0.3f, 0.3f));
         var label = button.Object.FindChild("Text")!.GetComponent<Label>()!;
-        var labelAlpha = 1f;
         switch (setup)
         {
             case "highlighted":
                 ui.Mouse(ui.CentreOf(button.Object), down: false);
+                break;
+            case "pressed":
+                ui.Mouse(ui.CentreOf(button.Object), down: false);
+                ui.Mouse(ui.CentreOf(button.Object), down: true);
                 break;
             case "not interactable":
                 button.Interactable = false;
@@ -183,7 +187,6 @@ public class UiRendererTests
             case "group alpha":
                 panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
                 button.Object.AddComponent<CanvasGroup>().Alpha = 0.5f;
-                labelAlpha = 0.25f;
                 break;
         }
 
@@ -196,6 +199,37 @@ public class UiRendererTests
     }
 
     [Fact]
+    public void ADisabledButtonsOwnLabelsAreDrawnFainterUntilItIsInteractableAgain()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("B", ui.Canvas, new(0.1f, 0.1f), new(0.3f, 0.3f));
+        var child = button.Object.FindChild("Text")!.GetComponent<Label>()!;
+        var own = button.Object.AddComponent<Label>();
+        own.Text = "!";
+        var deep = ui.Element("Deep", child.Object, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        deep.Text = "deep";
+        var beside = ui.Element("Beside", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        beside.Text = "beside";
+        var inner = ui.Button("Inner", button.Object, Vector2.Zero, new(0.5f, 0.5f));
+        var innerLabel = inner.Object.FindChild("Text")!.GetComponent<Label>()!;
+
+        float[] Alphas()
+        {
+            ui.Host.Step();
+            var list = ui.Host.Ui.DrawList;
+            return [CommandFor(list, child).Color.A, CommandFor(list, own).Color.A, CommandFor(list, deep).Color.A, CommandFor(list, beside).Color.A, CommandFor(list, innerLabel).Color.A];
+        }
+
+        button.Interactable = false;
+        Assert.Equal([0.5f, 0.5f, 0.5f, 1f, 1f], Alphas());
+        Assert.Equal(1f, child.Color.A);
+
+        button.Interactable = true;
+        inner.Interactable = false;
+        Assert.Equal([1f, 1f, 1f, 1f, 0.5f], Alphas());
+    }
+
+    [Fact]
     public void ATargetImageOnAnotherObjectTakesTheTint()
     {
         using var ui = new UiFixture();
@@ -204,7 +238,7 @@ public class UiRendererTests
         button.TargetImage = target;
         button.Interactable = false;
         ui.Host.Step();
-        Assert.Equal(0.5f, CommandFor(ui.Host.Ui.DrawList, target).Color.A, 4);
+        Assert.Equal(button.Colors.Disabled.A, CommandFor(ui.Host.Ui.DrawList, target).Color.A, 4);
     }
 
     [Fact]
@@ -265,5 +299,27 @@ public class UiRendererTests
 
         Assert.Equal([(2, true), (2, false), (3, true), (-1, true), (-1, false), (0, true)], steps);
         Assert.Equal("こんにちは", label.Text);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, true, 2f)]
+    [InlineData(2560, 1440, true, 4f)]
+    [InlineData(1280, 720, false, 0f)]
+    public void AnOutlineReachesTheTextCommandScaledLikeTheFont(int width, int height, bool enabled, float expectedWidth)
+    {
+        using var ui = new UiFixture(width, height);
+        var label = ui.Element("ResultText", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        label.Text = "引き分け";
+        var dark = new Color(0.1f, 0.1f, 0.12f);
+        var outline = label.Object.AddComponent<TextOutline>();
+        (outline.Color, outline.Width, outline.Enabled) = (dark, 2f, enabled);
+        var plain = ui.Element("RoundText", ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        plain.Text = "ラウンド: 1/5";
+        ui.Host.Step();
+
+        var command = CommandFor(ui.Host.Ui.DrawList, label);
+        Assert.Equal(expectedWidth, command.OutlineWidth, 4);
+        Assert.Equal(enabled ? dark : default, command.OutlineColor);
+        Assert.Equal(0f, CommandFor(ui.Host.Ui.DrawList, plain).OutlineWidth);
     }
 }

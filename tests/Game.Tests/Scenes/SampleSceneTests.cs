@@ -110,6 +110,7 @@ public class SampleSceneTests
         menu.Key(Key.Escape);
         Assert.Equal(0f, menu.World.Runtime.Time.TimeScale);
         Assert.True(menu.Active("PauseText"));
+        AssertThePauseLineIsCentredOverADimmedScreen(menu.World);
 
         menu.Key(Key.Digit1);
         menu.Click("RockButton");
@@ -120,6 +121,36 @@ public class SampleSceneTests
         Assert.False(menu.Active("PauseText"));
         menu.Key(Key.Digit3);
         Assert.Equal(2, menu.Game.CurrentRound);
+    }
+
+    private static void AssertThePauseLineIsCentredOverADimmedScreen(World world)
+    {
+        world.Step();
+        var commands = world.Host.Ui.DrawList.Commands.ToArray();
+        var overlay = world.Find(SampleScene.PauseOverlayName).GetComponent<Image>()!;
+        var rock = world.Find("RockButton").GetComponent<Image>()!;
+        var pauseText = world.Find("PauseText").GetComponent<Label>()!;
+        int IndexOf(object source)
+        {
+            for (var i = 0; i < commands.Length; i++)
+            {
+                if (commands[i].Source == source)
+                {
+                    return i;
+                }
+            }
+
+            return -1;
+        }
+
+        var dim = commands[IndexOf(overlay)];
+        Assert.True(IndexOf(rock) >= 0 && IndexOf(rock) < IndexOf(overlay) && IndexOf(overlay) < IndexOf(pauseText), "the overlay is not between the screen and the pause line");
+        Assert.Equal((world.Runtime.Input.ScreenWidth, world.Runtime.Input.ScreenHeight), ((int)dim.Rect.Width, (int)dim.Rect.Height));
+        Assert.InRange(dim.Color.A, 0.3f, 0.8f);
+        Assert.True(dim.Color.R + dim.Color.G + dim.Color.B < 0.5f, "the overlay does not dim");
+        var centre = commands[IndexOf(pauseText)].Rect.Center;
+        Assert.Equal(world.Runtime.Input.ScreenWidth / 2f, centre.X, 1);
+        Assert.Equal(world.Runtime.Input.ScreenHeight / 2f, centre.Y, 1);
     }
 
     [Fact]
