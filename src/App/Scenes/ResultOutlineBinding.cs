@@ -18,7 +18,10 @@ public sealed class ResultOutlineBinding : Behaviour
     {
         var outline = text.GetComponent<TextOutline>() ?? text.AddComponent<TextOutline>();
         outline.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
-        outline.Width = 2f;
+        outline.Width = 1.5f;
+
+        // The green and yellow lines need it; the black and red ones read as they are.
+        outline.OnlyOnLightText = true;
         return outline;
     }
 

@@ -13,4 +13,14 @@ public sealed class TextOutline : Behaviour
 
     /// <summary>How far the stroke reaches beyond the glyph edge, in canvas units.</summary>
     public float Width { get; set; } = 2f;
+
+    /// <summary>
+    /// Stroke only while the text's colour is light (luminance above one half): a line that changes colour keeps
+    /// its dark states plain, which a dark stroke would only make heavier.
+    /// </summary>
+    public bool OnlyOnLightText { get; set; }
+
+    /// <summary>Whether a text of <paramref name="textColor"/> gets the stroke.</summary>
+    public bool Strokes(Color textColor)
+        => !OnlyOnLightText || (0.2126f * textColor.R) + (0.7152f * textColor.G) + (0.0722f * textColor.B) > 0.5f;
 }

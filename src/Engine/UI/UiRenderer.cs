@@ -49,7 +49,7 @@ public sealed class UiRenderer
                         var outline = label.Object.GetComponent<TextOutline>();
                         var outlineWidth = 0f;
                         var outlineColor = default(Color);
-                        if (outline is not null && outline.IsActiveAndEnabled && outline.Width > 0)
+                        if (outline is not null && outline.IsActiveAndEnabled && outline.Width > 0 && outline.Strokes(label.Color))
                         {
                             outlineWidth = outline.Width * e.ScaleFactor;
                             outlineColor = outline.Color;

@@ -322,4 +322,22 @@ public class UiRendererTests
         Assert.Equal(enabled ? dark : default, command.OutlineColor);
         Assert.Equal(0f, CommandFor(ui.Host.Ui.DrawList, plain).OutlineWidth);
     }
+
+    [Theory]
+    [InlineData("black", 0f, 0f, 0f, false)]
+    [InlineData("red", 1f, 0f, 0f, false)]
+    [InlineData("green", 0f, 1f, 0f, true)]
+    [InlineData("yellow", 1f, 0.92156863f, 0.015686275f, true)]
+    public void AnOutlineForLightTextOnlyStrokesTheLightColours(string name, float r, float g, float b, bool stroked)
+    {
+        using var ui = new UiFixture();
+        var label = ui.Element(name, ui.Canvas, Vector2.Zero, Vector2.One).AddComponent<Label>();
+        label.Text = "ラウンド 1: 引き分け！";
+        label.Color = new Color(r, g, b);
+        var outline = label.Object.AddComponent<TextOutline>();
+        outline.OnlyOnLightText = true;
+        ui.Host.Step();
+
+        Assert.Equal(stroked, CommandFor(ui.Host.Ui.DrawList, label).OutlineWidth > 0);
+    }
 }
