@@ -75,6 +75,11 @@ internal static class StoryUiBuilder
         {
             var index = i;
             options[i] = CreateButton(canvas.Object, $"Option{i + 1}", string.Empty, StoryUiStyle.ChoiceFontSize, StoryUiStyle.ChoiceButton, () => ui.ChooseOption(index));
+
+            // The number key that picks it, at the button's left edge.
+            var key = CreateLabel(options[i].Object, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StoryUiStyle.HintFontSize, StoryUiStyle.Hint, TextAlignment.MiddleLeft);
+            key.RaycastTarget = false;
+            Place(key.Object, Vector2.Zero, new Vector2(0, 1), new Vector2(20, 0), new Vector2(60, 0));
         }
 
         canvas.Object.SetActive(false);

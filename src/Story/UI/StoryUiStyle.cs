@@ -50,7 +50,7 @@ internal static class StoryUiStyle
     public static readonly Color QuickButtonOn = new(1f, 0.66f, 0.25f, 0.95f);
     public static readonly Color Indicator = new(1f, 1f, 1f, 0.85f);
     public static readonly Color ChoiceDim = new(0f, 0f, 0f, 0.35f);
-    public static readonly Color ChoiceButton = new(0.2f, 0.27f, 0.52f, 0.92f);
+    public static readonly Color ChoiceButton = new(0.2f, 0.27f, 0.52f, 0.97f);
     public static readonly Color HistoryBackdrop = new(0.02f, 0.03f, 0.06f, 0.97f);
     public static readonly Color HistoryName = new(1f, 0.85f, 0.5f, 1f);
     public static readonly Color HistoryDivider = new(1f, 1f, 1f, 0.12f);
