@@ -85,7 +85,7 @@ public static class CommandLine
 
         runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.Headless ? LogLevel.Information : LogLevel.Warning });
 
-        SceneCatalog.RegisterAll(runtime.Scenes);
+        SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed);
         var start = options.Scene ?? SceneCatalog.StartScene;
         if (!runtime.Scenes.IsRegistered(start))
         {

@@ -13,6 +13,7 @@ public sealed record Options
     public float? Seconds { get; init; }
     public long? Frames { get; init; }
     public int? Seed { get; init; }
+    public float TextSpeed { get; init; } = Scenes.StoryScene.DefaultTextSpeed;
     public string? LogFile { get; init; }
     public string? DumpSceneFile { get; init; }
     public bool ListScenes { get; init; }
@@ -26,6 +27,7 @@ public sealed record Options
     private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60); in the window, use a fixed step too.", HelpName = "SECONDS" };
     private static readonly Option<string> SecondsOption = new("--seconds") { Description = "Stop after S seconds of unscaled game time.", HelpName = "S" };
     private static readonly Option<string> FramesOption = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+    private static readonly Option<string> TextSpeedOption = new("--text-speed") { Description = "Characters per second the story types at (default 40; 0 shows whole pages).", HelpName = "CPS" };
     private static readonly Option<string> SeedOption = new("--seed") { Description = "Seed the random source (replays, tests).", HelpName = "N" };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log entry to FILE, one line each.", HelpName = "FILE" };
     private static readonly Option<string> DumpOption = new("--dump-scene") { Description = "At exit, write the loaded scenes' object trees to FILE.", HelpName = "FILE" };
@@ -37,7 +39,7 @@ public sealed record Options
 
     private static readonly Option[] All =
     [
-        SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, LogOption,
+        SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, TextSpeedOption, LogOption,
         DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, HelpOption,
     ];
 
@@ -103,6 +105,7 @@ public sealed record Options
                 Seconds = Value(result, SecondsOption) is { } s ? NonNegativeFloat(s, "--seconds") : null,
                 Frames = Value(result, FramesOption) is { } f ? NonNegativeLong(f, "--frames") : null,
                 Seed = Value(result, SeedOption) is { } seed ? Int(seed, "--seed") : null,
+                TextSpeed = Value(result, TextSpeedOption) is { } speed ? CharactersPerSecond(speed, "--text-speed") : Scenes.StoryScene.DefaultTextSpeed,
                 LogFile = NonEmpty(Value(result, LogOption), "--log"),
                 DumpSceneFile = NonEmpty(Value(result, DumpOption), "--dump-scene"),
                 ListScenes = result.GetValue(ListOption),
@@ -157,6 +160,19 @@ public sealed record Options
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < ShortestFrame || v > LongestFrame)
         {
             throw new FormatException($"{name}: expected seconds from {ShortestFrame.ToString(CultureInfo.InvariantCulture)} to {LongestFrame.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
+        }
+
+        return v;
+    }
+
+    // Beyond a few thousand characters a second typing is indistinguishable from showing the page at once.
+    private const float FastestTyping = 10000f;
+
+    private static float CharactersPerSecond(string text, string name)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0 || v > FastestTyping)
+        {
+            throw new FormatException($"{name}: expected characters per second from 0 to {FastestTyping.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
         }
 
         return v;

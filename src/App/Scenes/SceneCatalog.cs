@@ -7,9 +7,10 @@ public static class SceneCatalog
 {
     public static string StartScene => StoryScene.Name;
 
-    public static void RegisterAll(SceneManager scenes)
+    /// <param name="textSpeed">The story's typing speed in characters per second (0: whole pages at once).</param>
+    public static void RegisterAll(SceneManager scenes, float textSpeed = StoryScene.DefaultTextSpeed)
     {
-        StoryScene.Register(scenes);
+        StoryScene.Register(scenes, textSpeed);
         DemoScene.Register(scenes);
         UiDemoScene.Register(scenes);
         SampleScene.Register(scenes);

@@ -17,6 +17,9 @@ public sealed class StoryDirector : Behaviour
     public string scenarioPath = string.Empty;
     public SceneLoader? sceneLoader;
 
+    /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
+    public float charactersPerSecond = StoryScene.DefaultTextSpeed;
+
     protected override void OnCreated()
     {
         var engine = GetComponent<TaleEngine>();
@@ -34,6 +37,7 @@ public sealed class StoryDirector : Behaviour
             }
         });
         engine.RegisterBinding("Quit", Runtime.Quit);
+        engine.Player.CharactersPerSecond = charactersPerSecond;
         if (engine.LoadFile(scenarioPath))
         {
             engine.Play();

@@ -22,9 +22,14 @@ public static class StoryScene
     /// <summary>Where the scenario ships, next to the executable.</summary>
     public static string ScenarioPath => Path.Combine(AppContext.BaseDirectory, "Content", "story", "start.story");
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+    /// <summary>Characters per second the story types at unless the player chose another speed.</summary>
+    public const float DefaultTextSpeed = 40f;
 
-    private static void Build(Scene scene)
+    /// <param name="textSpeed">Characters per second; 0 shows each page at once.</param>
+    public static void Register(SceneManager scenes, float textSpeed = DefaultTextSpeed)
+        => scenes.Register(Name, scene => Build(scene, textSpeed));
+
+    private static void Build(Scene scene, float textSpeed)
     {
         new SceneObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
@@ -48,6 +53,7 @@ public static class StoryScene
         var director = engineObject.AddComponent<StoryDirector>();
         director.scenarioPath = ScenarioPath;
         director.sceneLoader = loader;
+        director.charactersPerSecond = textSpeed;
 
         var guard = new SceneObject("AutoSceneObjectManager").AddComponent<AutoSceneObjectManager>();
         guard.kairoSceneName = Name;

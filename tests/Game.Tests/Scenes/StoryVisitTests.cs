@@ -217,4 +217,19 @@ public class StoryVisitTests
         Assert.Equal("first_win", visit.Player.CurrentLabel);
         Assert.Empty(visit.World.Errors);
     }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(StoryScene.DefaultTextSpeed, false)]
+    public void TheChosenTextSpeedTypesTheFirstPage(float textSpeed, bool wholeAtOnce)
+    {
+        using var world = new World();
+        StoryScene.Register(world.Runtime.Scenes, textSpeed);
+        world.Runtime.Scenes.Load(StoryScene.Name);
+        world.Step(2);
+
+        var player = world.Runtime.FindFirstOfType<TaleEngine>()!.Player;
+        Assert.Equal(textSpeed, player.CharactersPerSecond);
+        Assert.Equal(wholeAtOnce, player.CurrentPage!.IsComplete);
+    }
 }
