@@ -9,7 +9,7 @@ namespace Janken.Story;
 /// "Voice_" + the character label, made again whenever a scenario is loaded.
 /// </summary>
 /// <remarks>
-/// A voice's length is known only when <see cref="ClipLengthOf"/> (or a host, on load) gives it; a
+/// A voice's length is known only when <see cref="ClipLengthOf"/> gives it (each voice start takes it from there); a
 /// voice of unknown length plays until it is stopped, so auto mode does not wait for it.
 /// </remarks>
 public sealed class ScenarioSound : Behaviour

@@ -159,8 +159,9 @@ public sealed class WindowHost : IDisposable
         {
             connection = DisplayConnection.Open();
         }
-        catch (InvalidOperationException)
+        catch
         {
+            // Whatever went wrong reaching the display, the one window slot is free again.
             Interlocked.Decrement(ref openWindows);
             throw;
         }
@@ -395,11 +396,15 @@ public sealed class WindowHost : IDisposable
     {
         var keys = Runtime.Input;
         var alt = keys.IsHeld(Key.LeftAlt) || keys.IsHeld(Key.RightAlt);
-        if (keys.WasPressed(Key.F11) || (alt && keys.WasPressed(Key.Enter)))
+        var altEnter = alt && keys.WasPressed(Key.Enter);
+        if (keys.WasPressed(Key.F11) || altEnter)
         {
             // Borderless fullscreen keeps the window's size and place and restores them on the way back.
             Raylib.ToggleBorderlessWindowed();
+        }
 
+        if (altEnter)
+        {
             // Alt+Enter is the window's: the game must not also see an Enter (the story would turn a page).
             keys.ConsumePress(Key.Enter);
         }

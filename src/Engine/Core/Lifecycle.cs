@@ -489,17 +489,15 @@ internal sealed class Lifecycle
 
         // Those calls may have added components or children, or turned the object off and on again:
         // whatever is in the subtree now, and enabled, is disabled before it is destroyed with the rest.
+        // Always looked at again: a call may swap one part for another and leave the count as it was.
         batchBuffer.Clear();
         CollectAll(obj, batchBuffer);
-        if (batchBuffer.Count != batch.Count || AnyEnabled(batch))
+        batch.Clear();
+        batch.AddRange(batchBuffer);
+        batch.Sort(ExecutionOrders.Compare);
+        for (var i = 0; i < batch.Count; i++)
         {
-            batch.Clear();
-            batch.AddRange(batchBuffer);
-            batch.Sort(ExecutionOrders.Compare);
-            for (var i = 0; i < batch.Count; i++)
-            {
-                Disable(batch[i]);
-            }
+            Disable(batch[i]);
         }
 
         batchBuffer.Clear();
@@ -568,19 +566,6 @@ internal sealed class Lifecycle
         {
             obj.scene.RemoveRoot(obj);
         }
-    }
-
-    private static bool AnyEnabled(List<Component> list)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i].enabledCalled)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private static void CollectAll(SceneObject obj, List<Component> list)

@@ -84,7 +84,8 @@ public sealed class Runtime : IDisposable
     /// frame is over;</item>
     /// <item>input phases (the UI event system turns pointers into UI events);</item>
     /// <item>first-frame calls of components created or enabled in an earlier frame or between frames
-    /// (one made by this frame's input phase, a click listener say, waits for the next frame);</item>
+    /// (one made earlier in this frame, by its input phase or by an end-of-frame wait resumed as it began,
+    /// waits for the next frame);</item>
     /// <item>per-frame calls;</item>
     /// <item>sequences whose frame or time wait is over resume;</item>
     /// <item>late per-frame calls;</item>

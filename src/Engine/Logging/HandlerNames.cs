@@ -35,8 +35,18 @@ internal static class HandlerNames
             return null;
         }
 
-        // A closure over a component method's locals keeps the component in a field of its own.
-        foreach (var field in target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        // A closure over a component method's locals keeps the component that wrote it in "<>4__this"; other
+        // captured components (a button the lambda mentions) are only a fallback.
+        var fields = target.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        foreach (var field in fields)
+        {
+            if (field.Name == "<>4__this" && field.GetValue(target) is Component writer)
+            {
+                return writer;
+            }
+        }
+
+        foreach (var field in fields)
         {
             if (field.GetValue(target) is Component captured)
             {

@@ -104,27 +104,45 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Starts unloading the first loaded scene of that name. Asked again before that unload is done, it hands
-    /// back the same operation: two callers leaving the same scene wait for one unload, not for an error.
+    /// Starts unloading the first loaded scene of that name. Asked again when the unloads already pending would
+    /// leave no copy of it, it hands back the last of them: two callers leaving the same scene wait for one
+    /// unload, not for an error. With two copies loaded, two asks still unload both.
     /// </summary>
     public SceneOperation UnloadAsync(string name)
     {
-        for (var i = pending.Count - 1; i >= 0; i--)
+        // How many copies the operations already asked for would leave, and whether the last of them unloads.
+        var copies = LoadedCopies(name);
+        SceneOperation? last = null;
+        for (var i = 0; i < pending.Count; i++)
         {
-            if (pending[i].SceneName == name)
+            if (pending[i].SceneName != name)
             {
-                if (!pending[i].IsLoad)
-                {
-                    return pending[i];
-                }
-
-                break;
+                continue;
             }
+
+            last = pending[i];
+            copies = last.IsLoad ? copies + 1 : Math.Max(0, copies - 1);
+        }
+
+        if (last is { IsLoad: false } && copies == 0)
+        {
+            return last;
         }
 
         var op = new SceneOperation(name, false, LoadMode.Additive, runtime.Time.FrameCount);
         pending.Add(op);
         return op;
+    }
+
+    private int LoadedCopies(string name)
+    {
+        var copies = 0;
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            copies += loaded[i].Name == name ? 1 : 0;
+        }
+
+        return copies;
     }
 
     /// <summary>Loads at once (hosts use it for the start scene, tests to set up).</summary>

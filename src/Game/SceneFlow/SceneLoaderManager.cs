@@ -17,7 +17,8 @@ namespace Janken.Game.SceneFlow;
 /// A start asked for while a go sequence or a visit is under way is ignored with a warning: a second go
 /// sequence would find the story canvases already hidden, remember none of them, and the story would stay
 /// hidden after the return. The visit lasts until a return has brought the story back (its unload or
-/// one-frame wait included). A return is allowed at any time.
+/// one-frame wait included). A return is allowed at any time, except while another return is under way: that
+/// one is ignored with a warning too, or the return label would run twice.
 /// </remarks>
 public sealed class SceneLoaderManager : Behaviour
 {
@@ -32,6 +33,7 @@ public sealed class SceneLoaderManager : Behaviour
     private AudioListener? mainCameraAudioListener;
     private SceneObject? soundManager;
     private bool visitInProgress;
+    private bool returnInProgress;
 
     /// <summary>The live manager, or null until a scene has created one.</summary>
     public static SceneLoaderManager? Instance => IsLiveHere(instance) ? instance : null;
@@ -93,7 +95,33 @@ public sealed class SceneLoaderManager : Behaviour
     /// <summary>Starts the return sequence, which ends with the story at <paramref name="returnScenarioLabel"/>; returns at once.</summary>
     public void ReturnToKairo(string returnScenarioLabel)
     {
+        // A second return before the first has brought the story back would resume it and run the return
+        // label's statements twice.
+        if (returnInProgress)
+        {
+            Runtime.Log.Warning($"SceneLoaderManager: a return is already in progress; the return to \"{returnScenarioLabel}\" is ignored.");
+            return;
+        }
+
+        returnInProgress = IsActiveAndEnabled;
         StartSequence(TransitionBackToKairoScene(returnScenarioLabel));
+    }
+
+    private IEnumerator<Wait> TransitionBackToKairoScene(string returnScenarioLabel)
+    {
+        // Cleared however the sequence ends, even when the manager is switched off during its wait.
+        try
+        {
+            var steps = ReturnSteps(returnScenarioLabel);
+            while (steps.MoveNext())
+            {
+                yield return steps.Current;
+            }
+        }
+        finally
+        {
+            returnInProgress = false;
+        }
     }
 
     private IEnumerator<Wait> TransitionAndLoadScene(string topDownSceneName)
@@ -199,7 +227,7 @@ public sealed class SceneLoaderManager : Behaviour
         return null;
     }
 
-    private IEnumerator<Wait> TransitionBackToKairoScene(string returnScenarioLabel)
+    private IEnumerator<Wait> ReturnSteps(string returnScenarioLabel)
     {
         var log = Runtime.Log;
         if (mainCameraAudioListener.IsLive())
@@ -220,8 +248,9 @@ public sealed class SceneLoaderManager : Behaviour
             yield return Wait.NextFrame;
         }
 
-        // The story is shown again below (and may start the next visit from the return label).
+        // The story is shown again below (and may start the next visit, or return again, from the return label).
         visitInProgress = false;
+        returnInProgress = false;
         if (soundManager.IsLive())
         {
             SceneObject.Destroy(soundManager);

@@ -485,6 +485,11 @@ public class LifecycleTests
                     Object.SetActive(false);
                     Object.SetActive(true);
                     break;
+                case "swaps its sibling for a new component":
+                    // The object keeps as many parts as it had, so only a fresh look finds the newcomer.
+                    SceneObject.DestroyImmediate(Object.GetComponent<Plain>());
+                    Joined = (Recording)Object.AddComponent(new Plain { Calls = Calls });
+                    break;
             }
         }
     }
@@ -493,6 +498,7 @@ public class LifecycleTests
     [InlineData("adds a component to its object", "O")]
     [InlineData("parents a new child under it", "Child")]
     [InlineData("turns its object off and on again", "O")]
+    [InlineData("swaps its sibling for a new component", "O")]
     public void WhatADestroyedObjectGainsDuringItsDisabledCallsIsDestroyedWithIt(string how, string joinerObject)
     {
         using var rig = new Rig();

@@ -144,6 +144,14 @@ public class SceneTests
         rig.Step();
         Assert.Equal(3, unloads);
         Assert.False(rig.Runtime.Scenes.GetSceneByName("Game").IsValid);
+
+        // Two copies side by side: two asks are two unloads.
+        rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
+        rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
+        Assert.NotSame(rig.Runtime.Scenes.UnloadAsync("Game"), rig.Runtime.Scenes.UnloadAsync("Game"));
+        rig.Step();
+        Assert.Equal(5, unloads);
+        Assert.Equal(1, rig.Runtime.Scenes.LoadedCount);
         Assert.Empty(rig.Log.Messages(LogLevel.Error));
     }
 }

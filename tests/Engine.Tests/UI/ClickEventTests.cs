@@ -14,6 +14,7 @@ public class ClickEventTests
             {
                 case "component method": button.OnClick.AddListener(Judge); break;
                 case "component lambda": button.OnClick.AddListener(() => throw new InvalidOperationException($"click boom {round} at {Name}")); break;
+                case "component lambda naming the button": button.OnClick.AddListener(() => throw new InvalidOperationException($"click boom {round} on {button.Name} at {Name}")); break;
             }
         }
 
@@ -32,6 +33,7 @@ public class ClickEventTests
     [Theory]
     [InlineData("component method", true)]
     [InlineData("component lambda", true)]
+    [InlineData("component lambda naming the button", true)]
     [InlineData("plain lambda", false)]
     public void AThrowingListenerIsLoggedWithTheButtonAndItsComponentAndTheOthersStillRun(string kind, bool onComponent)
     {

@@ -378,20 +378,29 @@ public class SceneLoaderManagerTests
     }
 
     [Fact]
-    public void TwoReturnsInOneFrameShareTheUnloadAndBringTheStoryBackOnce()
+    public void ASecondReturnWhileOneIsUnderWayIsIgnoredAndTheLabelRunsOnce()
     {
         using var w = new VisitWorld();
         w.Go();
         w.World.Log.Clear();
+        var pagesBefore = w.Player.History.Count;
         w.Loader.ReturnToKairo();
         w.Loader.ReturnToKairo();
 
         w.World.Step();
-        Assert.Equal(["アンロード実行: Game", "アンロード実行: Game"], w.World.Messages);
-        Assert.Empty(w.World.Errors);
+        Assert.Equal(["アンロード実行: Game", "SceneLoaderManager: a return is already in progress; the return to \"back\" is ignored."], w.World.Messages);
+        Assert.Single(w.World.Log.Messages(LogLevel.Warning));
+        Assert.Empty(w.Errors);
         Assert.Equal((1, Start), (w.Runtime.Scenes.LoadedCount, w.ActiveScene));
         Assert.True(Shown(w));
         Assert.Equal(("back", "おかえり", false), (w.Player.CurrentLabel, w.Player.CurrentPage?.Text, w.Player.IsPaused));
+        Assert.Equal(pagesBefore + 1, w.Player.History.Count);
+
+        // Once the story is back, the next visit's return is taken again.
+        w.Go();
+        w.Return();
+        Assert.Equal(("back", false), (w.Player.CurrentLabel, w.Player.IsPaused));
+        Assert.Single(w.World.Log.Messages(LogLevel.Warning));
     }
 
     [Fact]
