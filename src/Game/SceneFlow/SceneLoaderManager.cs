@@ -107,23 +107,6 @@ public sealed class SceneLoaderManager : Behaviour
         StartSequence(TransitionBackToKairoScene(returnScenarioLabel));
     }
 
-    private IEnumerator<Wait> TransitionBackToKairoScene(string returnScenarioLabel)
-    {
-        // Cleared however the sequence ends, even when the manager is switched off during its wait.
-        try
-        {
-            var steps = ReturnSteps(returnScenarioLabel);
-            while (steps.MoveNext())
-            {
-                yield return steps.Current;
-            }
-        }
-        finally
-        {
-            returnInProgress = false;
-        }
-    }
-
     private IEnumerator<Wait> TransitionAndLoadScene(string topDownSceneName)
     {
         var log = Runtime.Log;
@@ -227,69 +210,77 @@ public sealed class SceneLoaderManager : Behaviour
         return null;
     }
 
-    private IEnumerator<Wait> ReturnSteps(string returnScenarioLabel)
+    private IEnumerator<Wait> TransitionBackToKairoScene(string returnScenarioLabel)
     {
-        var log = Runtime.Log;
-        if (mainCameraAudioListener.IsLive())
+        // Cleared however the sequence ends, even when the manager is switched off during its wait.
+        try
         {
-            mainCameraAudioListener.Enabled = false;
-        }
-
-        var active = Runtime.Scenes.ActiveScene;
-        var count = Runtime.Scenes.LoadedCount;
-        if (count > 1 && active.Name != StartSceneName)
-        {
-            log.Info("アンロード実行: " + active.Name);
-            yield return Wait.For(Runtime.Scenes.UnloadAsync(active.Name));
-        }
-        else
-        {
-            log.Info($"アンロードスキップ: シーン数={count}, アクティブ={active.Name}");
-            yield return Wait.NextFrame;
-        }
-
-        // The story is shown again below (and may start the next visit, or return again, from the return label).
-        visitInProgress = false;
-        returnInProgress = false;
-        if (soundManager.IsLive())
-        {
-            SceneObject.Destroy(soundManager);
-        }
-
-        var start = Runtime.Scenes.GetSceneByName(StartSceneName);
-        if (start.IsValid)
-        {
-            Runtime.Scenes.SetActiveScene(start);
-        }
-
-        if (taleEngine.IsLive())
-        {
-            foreach (var canvas in taleUICanvases)
+            var log = Runtime.Log;
+            if (mainCameraAudioListener.IsLive())
             {
-                if (canvas.IsLive())
+                mainCameraAudioListener.Enabled = false;
+            }
+
+            var active = Runtime.Scenes.ActiveScene;
+            var count = Runtime.Scenes.LoadedCount;
+            if (count > 1 && active.Name != StartSceneName)
+            {
+                log.Info("アンロード実行: " + active.Name);
+                yield return Wait.For(Runtime.Scenes.UnloadAsync(active.Name));
+            }
+            else
+            {
+                log.Info($"アンロードスキップ: シーン数={count}, アクティブ={active.Name}");
+                yield return Wait.NextFrame;
+            }
+
+            // The story is shown again below (and may start the next visit, or return again, from the return label).
+            visitInProgress = false;
+            returnInProgress = false;
+            if (soundManager.IsLive())
+            {
+                SceneObject.Destroy(soundManager);
+            }
+
+            var start = Runtime.Scenes.GetSceneByName(StartSceneName);
+            if (start.IsValid)
+            {
+                Runtime.Scenes.SetActiveScene(start);
+            }
+
+            if (taleEngine.IsLive())
+            {
+                foreach (var canvas in taleUICanvases)
                 {
-                    canvas.Object.SetActive(true);
+                    if (canvas.IsLive())
+                    {
+                        canvas.Object.SetActive(true);
+                    }
+                }
+
+                foreach (var manager in managers)
+                {
+                    if (manager.IsLive())
+                    {
+                        manager.Object.SetActive(true);
+                    }
+                }
+
+                taleEngine.Player.Resume();
+                taleEngine.Player.JumpToLabel(returnScenarioLabel);
+                if (spriteCameraAudioListener.IsLive())
+                {
+                    spriteCameraAudioListener.Enabled = true;
                 }
             }
-
-            foreach (var manager in managers)
+            else
             {
-                if (manager.IsLive())
-                {
-                    manager.Object.SetActive(true);
-                }
-            }
-
-            taleEngine.Player.Resume();
-            taleEngine.Player.JumpToLabel(returnScenarioLabel);
-            if (spriteCameraAudioListener.IsLive())
-            {
-                spriteCameraAudioListener.Enabled = true;
+                log.Error("TaleEngineが見つかりません。");
             }
         }
-        else
+        finally
         {
-            log.Error("TaleEngineが見つかりません。");
+            returnInProgress = false;
         }
     }
 
