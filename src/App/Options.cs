@@ -24,7 +24,7 @@ public sealed record Options
 
     private static readonly Option<string> SceneOption = new("--scene") { Description = "Start in the scene NAME.", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, stepping a fixed delta." };
-    private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60); in the window, use a fixed step too.", HelpName = "SECONDS" };
+    private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60; from 0.0001 to 1); in the window, use a fixed step too.", HelpName = "SECONDS" };
     private static readonly Option<string> SecondsOption = new("--seconds") { Description = "Stop after S seconds of unscaled game time.", HelpName = "S" };
     private static readonly Option<string> FramesOption = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
     private static readonly Option<string> TextSpeedOption = new("--text-speed") { Description = "Characters per second the story types at (default 40; 0 shows whole pages).", HelpName = "CPS" };
