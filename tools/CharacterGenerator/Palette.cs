@@ -14,11 +14,13 @@ internal sealed record MaterialSpec(string Name, string Shader, IReadOnlyList<(s
 /// </summary>
 internal static class Palette
 {
-    public const string Shader = "Toon";
+    /// <summary>The engine's two-tone shader; the dress uses its layered variant, which also reads "_BaseColor".</summary>
+    public const string Shader = "Janken/Toon";
+    public const string LayeredShader = "Janken/ToonLayered";
 
     public static readonly MaterialSpec Skin = Single("Skin", 1.0f, 0.84f, 0.74f);
     public static readonly MaterialSpec Hair = Single("Hair", 0.22f, 0.16f, 0.26f);
-    public static readonly MaterialSpec Dress = new("Dress", Shader,
+    public static readonly MaterialSpec Dress = new("Dress", LayeredShader,
         [("_Color", new Vector4(0.92f, 0.42f, 0.36f, 1f)), ("_BaseColor", new Vector4(0.92f, 0.42f, 0.36f, 1f))]);
     public static readonly MaterialSpec Accent = Single("Accent", 1.0f, 0.82f, 0.40f);
     public static readonly MaterialSpec Boots = Single("Boots", 0.38f, 0.23f, 0.19f);

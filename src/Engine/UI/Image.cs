@@ -11,6 +11,7 @@ public sealed record Sprite(string TexturePath, float X = 0, float Y = 0, float 
 public sealed class Image : Graphic
 {
     private Sprite? sprite;
+    private Rendering.Texture? texture;
 
     /// <summary>The button that last named this image as its target (checked again when drawing).</summary>
     internal Button? TintedBy { get; set; }
@@ -21,6 +22,20 @@ public sealed class Image : Graphic
         set
         {
             sprite = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// A picture made at run time, such as a camera's <see cref="Rendering.RenderTexture"/>, drawn whole
+    /// instead of <see cref="Sprite"/>.
+    /// </summary>
+    public Rendering.Texture? Texture
+    {
+        get => texture;
+        set
+        {
+            texture = value;
             Version++;
         }
     }
