@@ -80,6 +80,8 @@ public sealed class Camera : Behaviour
     /// <summary>The camera drawing right now (inside the draw phase's camera walk), or null.</summary>
     public static Camera? Current(Runtime runtime) => RenderWorld.Of(runtime).CurrentCamera;
 
+    protected internal override void OnCreated() => RenderWorld.Of(Runtime);
+
     /// <summary>World to view, looking along the object's forward (−Z) with its up (+Y).</summary>
     public Matrix4x4 ViewMatrix
     {
