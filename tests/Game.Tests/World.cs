@@ -7,11 +7,11 @@ namespace Janken.Game.Tests;
 /// <summary>A runtime of its own on the headless host, with the log captured; disposing destroys everything.</summary>
 public sealed class World : IDisposable
 {
-    public World()
+    public World(float fixedDelta = 1f / 60f)
     {
         Runtime = new Runtime();
         Runtime.Log.AddSink(Log);
-        Host = new HeadlessHost(Runtime);
+        Host = new HeadlessHost(Runtime, fixedDelta);
     }
 
     public Runtime Runtime { get; }
