@@ -33,12 +33,12 @@ internal static class GlbWriter
             material.InitializePBRMetallicRoughness();
             var channel = material.FindChannel("BaseColor")!.Value;
             channel.Color = spec.BaseColor;
-            var properties = new JsonObject();
-            foreach (var (property, color) in spec.Colors)
+            var properties = new JsonArray();
+            foreach (var (property, _) in spec.Colors)
             {
-                properties[property] = new JsonArray(color.X, color.Y, color.Z, color.W);
+                properties.Add(property);
             }
-            material.Extras = new JsonObject { ["shader"] = spec.Shader, ["properties"] = properties };
+            material.Extras = new JsonObject { ["shader"] = spec.Shader, ["colorProperties"] = properties };
             materials[spec.Name] = material;
         }
 

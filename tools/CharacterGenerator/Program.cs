@@ -17,4 +17,4 @@ Console.WriteLine($"nodes {check.LogicalNodes.Count}, joints {check.LogicalSkins
     + $"vertices {mesh.Primitives.Sum(p => p.VertexAccessors["POSITION"].Count)}, triangles {mesh.Primitives.Sum(p => p.IndexAccessor.Count / 3)}");
 Console.WriteLine($"morph targets: {mesh.Extras?["targetNames"]?.ToJsonString()}");
 Console.WriteLine("clips: " + string.Join(", ", check.LogicalAnimations.Select(a => $"{a.Name} {a.Duration:0.##} s")));
-Console.WriteLine("materials: " + string.Join(", ", check.LogicalMaterials.Select(m => $"{m.Name} {m.Extras?["properties"]?.ToJsonString()}")));
+Console.WriteLine("materials: " + string.Join(", ", check.LogicalMaterials.Select(m => $"{m.Name} {m.Extras?["colorProperties"]?.ToJsonString()}")));

@@ -72,6 +72,10 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
                 Raylib.BeginTextureMode(rt);
                 DrawView(frame, view, 0, 0, target.Width, target.Height, target.Height);
                 Raylib.EndTextureMode();
+                if (view.ShowsTargetOnScreen)
+                {
+                    ShowOnScreen(rt, view.Viewport, renderWidth, renderHeight);
+                }
             }
             else
             {
@@ -88,6 +92,18 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         {
             Sweep();
         }
+    }
+
+    // Stretches a camera's target over its viewport of the window; a point filter keeps the texels as blocks.
+    private static void ShowOnScreen(RenderTexture2D target, ViewportRect viewport, int renderWidth, int renderHeight)
+    {
+        var x = viewport.X * renderWidth;
+        var w = viewport.Width * renderWidth;
+        var h = viewport.Height * renderHeight;
+        var top = renderHeight - (viewport.Y * renderHeight) - h;
+        var texture = target.Texture;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, top, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The GPU texture behind a camera target or a code-made picture, for drawing it in the UI.</summary>
@@ -129,7 +145,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             GlDepth.ClearDepth();
         }
 
-        if (view.Stereo == StereoMode.SideBySide)
+        if (view.Stereo == StereoMode.SideBySide && view.Camera.StereoEnabled)
         {
             var half = w / 2;
             DrawEye(frame, view, x, y, half, h, -1);
@@ -198,12 +214,10 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         Raylib.SetShaderValueMatrix(shader, locModel, model);
         Raylib.SetShaderValueMatrix(shader, locNormal, Matrix4x4.Transpose(inverse));
 
-        var color = material.HasProperty("_Color") ? material.GetColor("_Color") : Color.White;
-        if (material.HasProperty("_BaseColor"))
-        {
-            var b = material.GetColor("_BaseColor");
-            color = new Color(color.R * b.R, color.G * b.G, color.B * b.B, color.A * b.A);
-        }
+        // The layered toon shader's colour is "_BaseColor"; its "_Color" is the same colour under its older
+        // name, which tints change together with it, so it is not multiplied in a second time.
+        var colorProperty = material.ShaderName == Shaders.ToonLayered && material.HasProperty("_BaseColor") ? "_BaseColor" : "_Color";
+        var color = material.HasProperty(colorProperty) ? material.GetColor(colorProperty) : Color.White;
 
         var shade = material.HasProperty("_ShadeColor") ? material.GetColor("_ShadeColor") : new Color(0.72f, 0.66f, 0.8f, 1f);
         SetVector4(locColor, color);
