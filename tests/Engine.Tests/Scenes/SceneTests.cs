@@ -102,8 +102,8 @@ public class SceneTests
         rig.Runtime.Scenes.Load("Story");
         rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
         var game = rig.Runtime.Scenes.GetSceneByName("Game");
-        Assert.True(game.IsValid);
-        Assert.False(rig.Runtime.Scenes.GetSceneByName("Nowhere").IsValid);
+        Assert.True(game.IsLoaded);
+        Assert.False(rig.Runtime.Scenes.GetSceneByName("Nowhere").IsLoaded);
         Assert.True(rig.Runtime.Scenes.SetActiveScene(game));
         Assert.Equal("Made By Probe", new SceneObject("x", rig.Runtime) is { } x && x.Scene == game ? "Made By Probe" : "wrong scene");
         Assert.Equal(["Game Root", "Made By Probe", "x"], game.RootObjects.Select(o => o.Name));
@@ -143,7 +143,7 @@ public class SceneTests
         Assert.NotSame(before, after);
         rig.Step();
         Assert.Equal(3, unloads);
-        Assert.False(rig.Runtime.Scenes.GetSceneByName("Game").IsValid);
+        Assert.False(rig.Runtime.Scenes.GetSceneByName("Game").IsLoaded);
 
         // Two copies side by side: two asks are two unloads.
         rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
