@@ -405,6 +405,11 @@ internal sealed class Lifecycle
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
+            if (i + PrefetchDistance < count)
+            {
+                Prefetch(list[i + PrefetchDistance]);
+            }
+
             var c = list[i];
             if (c.state != LifeState.Running)
             {
@@ -426,6 +431,17 @@ internal sealed class Lifecycle
             {
                 runtime.LogException(c, phase.ToString(), ex);
             }
+        }
+    }
+
+    private const int PrefetchDistance = 8;
+
+    // Large walks are bound by memory, not by the calls: ask for a member's memory a few members early.
+    private static unsafe void Prefetch(Component c)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
         }
     }
 

@@ -26,12 +26,17 @@ public sealed class SceneObject
 
     /// <summary>Creates an object at the root of the runtime's current scene.</summary>
     public SceneObject(string name, Runtime? runtime = null)
+        : this(name, runtime ?? Runtime.Current, null)
     {
-        Runtime = runtime ?? Runtime.Current;
+    }
+
+    internal SceneObject(string name, Runtime runtime, Scene? scene)
+    {
+        Runtime = runtime;
         Name = name;
         Transform = new Transform(this);
-        scene = Runtime.Scenes.SceneForNewObjects;
-        scene.AddRoot(this);
+        this.scene = scene ?? Runtime.Scenes.SceneForNewObjects;
+        this.scene.AddRoot(this);
         activeInHierarchy = true;
     }
 

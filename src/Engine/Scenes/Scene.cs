@@ -8,9 +8,11 @@ public sealed class Scene
     // Roots that leave keep a hole until the list is next read, so leaving costs the same wherever one sits.
     private readonly List<SceneObject> roots = new();
     private int holes;
+    private readonly Runtime? runtime;
 
-    internal Scene(string name, bool loaded)
+    internal Scene(string name, bool loaded, Runtime? runtime = null)
     {
+        this.runtime = runtime;
         Name = name;
         IsLoaded = loaded;
         Handle = loaded ? Interlocked.Increment(ref nextHandle) : 0;
@@ -32,6 +34,21 @@ public sealed class Scene
 
     /// <summary>The scene's top-level objects, in order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    /// <summary>
+    /// Makes a new object at the root of this scene, whichever scene is active: how a scene's builder makes
+    /// its objects. <see cref="SceneObject(string, Runtime?)"/> makes one in the active scene (or in the scene
+    /// being built) instead.
+    /// </summary>
+    public SceneObject CreateObject(string name)
+    {
+        if (runtime is null || !IsLoaded || IsUnloading)
+        {
+            throw new InvalidOperationException($"Scene \"{Name}\" is not loaded: no object can be made in it.");
+        }
+
+        return new SceneObject(name, runtime, this);
+    }
 
     /// <summary>The top-level objects, holes closed.</summary>
     internal List<SceneObject> Roots

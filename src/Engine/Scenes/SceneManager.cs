@@ -27,8 +27,8 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime)
     {
         this.runtime = runtime;
-        Persistent = new Scene("KeepAcrossLoads", true) { IsPersistent = true };
-        var untitled = new Scene("Untitled", true);
+        Persistent = new Scene("KeepAcrossLoads", true, runtime) { IsPersistent = true };
+        var untitled = new Scene("Untitled", true, runtime);
         loaded.Add(untitled);
         ActiveScene = untitled;
     }
@@ -204,7 +204,7 @@ public sealed class SceneManager
                 unloading.Clear();
             }
 
-            var scene = new Scene(op.SceneName, true);
+            var scene = new Scene(op.SceneName, true, runtime);
             loaded.Add(scene);
             if (op.Mode == LoadMode.Single)
             {
@@ -332,7 +332,7 @@ public sealed class SceneManager
 
     private Scene CreateEmpty()
     {
-        var untitled = new Scene("Untitled", true);
+        var untitled = new Scene("Untitled", true, runtime);
         loaded.Add(untitled);
         return untitled;
     }

@@ -154,4 +154,27 @@ public class SceneTests
         Assert.Equal(1, rig.Runtime.Scenes.LoadedCount);
         Assert.Empty(rig.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void ASceneMakesItsObjectsInItselfWhicheverSceneIsActive()
+    {
+        using var rig = WithScenes();
+        rig.Runtime.Scenes.Register("Side", scene => scene.CreateObject("Side Root").AddComponent<Probe>());
+        var story = rig.Runtime.Scenes.Load("Story")!;
+        var side = rig.Runtime.Scenes.Load("Side", LoadMode.Additive)!;
+        Assert.Same(story, rig.Runtime.Scenes.ActiveScene);
+
+        var made = side.CreateObject("Later");
+        rig.Step();
+
+        Assert.Same(side, made.Scene);
+        Assert.Equal(["Side Root", "Made By Probe", "Later"], side.RootObjects.Select(o => o.Name));
+        Assert.Equal("Side", rig.Runtime.FindObject("Side Root")!.GetComponent<Probe>()!.madeIn);
+
+        rig.Runtime.Scenes.UnloadAsync("Side");
+        rig.Step(2);
+        Assert.Throws<InvalidOperationException>(() => side.CreateObject("Too Late"));
+        Assert.Throws<InvalidOperationException>(() => rig.Runtime.Scenes.GetSceneByName("Nowhere").CreateObject("Nothing"));
+        Assert.Null(rig.Runtime.FindObject("Later"));
+    }
 }
