@@ -55,6 +55,12 @@ public sealed class Camera : Behaviour
     /// <summary>Draws into this texture instead of the window; null draws into the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// With a <see cref="TargetTexture"/>: after drawing into it, the picture is also put on the window over
+    /// <see cref="Viewport"/>, stretched with the texture's filter (a small point-filtered target shows blocks).
+    /// </summary>
+    public bool ShowsTargetOnScreen { get; set; }
+
     public StereoMode Stereo { get; set; } = StereoMode.Mono;
 
     /// <summary>Distance between the two eyes in world units, when rendering in stereo.</summary>
@@ -62,8 +68,8 @@ public sealed class Camera : Behaviour
 
     public bool IsOrthographic => Projection == CameraProjection.Orthographic;
 
-    /// <summary>True when this camera renders one picture per eye.</summary>
-    public bool StereoEnabled => Stereo != StereoMode.Mono;
+    /// <summary>True when this camera renders one picture per eye: a stereo mode, with stereo rendering on for the run.</summary>
+    public bool StereoEnabled => Stereo != StereoMode.Mono && Object is not null && RenderWorld.Of(Runtime).StereoRenderingEnabled;
 
     /// <summary>The first enabled camera on an active object tagged as the main camera, or null; allocates nothing.</summary>
     public static Camera? Main(Runtime runtime)
