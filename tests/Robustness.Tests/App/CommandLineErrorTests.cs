@@ -30,6 +30,18 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     }
 
     [Theory]
+    [InlineData("--window-size 1600x600", 1600, 600, false)]
+    [InlineData("--window-size 800X900 --fullscreen", 800, 900, true)]
+    [InlineData("--fullscreen", null, null, true)]
+    public void WindowShapeOptionsAreRead(string commandLine, int? width, int? height, bool fullscreen)
+    {
+        var options = Options.Parse(commandLine.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(width is null ? null : (width.Value, height!.Value), options!.WindowSize);
+        Assert.Equal(fullscreen, options.Fullscreen);
+    }
+
+    [Theory]
     [InlineData("--bogus", "janken: Unrecognized command or argument '--bogus'.")]
     [InlineData("--headless stray", "janken: Unrecognized command or argument 'stray'.")]
     [InlineData("--scene", "janken: Required argument missing for option: '--scene'.")]
@@ -48,6 +60,10 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--fixed-dt 1e-30", "janken: --fixed-dt: expected seconds from 0.0001 to 1, got '1e-30'.")]
     [InlineData("--seconds -1", "janken: --seconds: expected a number of seconds of 0 or more, got '-1'.")]
     [InlineData("--seconds 1e39", "janken: --seconds: expected a number of seconds of 0 or more, got '1e39'.")]
+    [InlineData("--window-size 800", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got '800'.")]
+    [InlineData("--window-size 100x600", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got '100x600'.")]
+    [InlineData("--window-size 800x-600", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got '800x-600'.")]
+    [InlineData("--window-size x600", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got 'x600'.")]
     [InlineData("--seed 1.5", "janken: --seed: expected a whole number, got '1.5'.")]
     [InlineData("--seed 4294967296", "janken: --seed: expected a whole number, got '4294967296'.")]
     [InlineData("--headless --scene Nowhere", "janken: --scene: no scene named 'Nowhere' (see --list-scenes).")]
