@@ -57,6 +57,8 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--fixed-dt 2", "janken: --fixed-dt: expected seconds from 0.0001 to 1, got '2'.")]
     [InlineData("--text-speed -1", "janken: --text-speed: expected characters per second from 0 to 10000, got '-1'.")]
     [InlineData("--text-speed fast", "janken: --text-speed: expected characters per second from 0 to 10000, got 'fast'.")]
+    [InlineData("--text-speed 0.001", "janken: --text-speed: expected 0 (whole pages) or at least 1 character per second, got '0.001'.")]
+    [InlineData("--text-speed 1e-45", "janken: --text-speed: expected 0 (whole pages) or at least 1 character per second, got '1e-45'.")]
     [InlineData("--fixed-dt 1e-30", "janken: --fixed-dt: expected seconds from 0.0001 to 1, got '1e-30'.")]
     [InlineData("--seconds -1", "janken: --seconds: expected a number of seconds of 0 or more, got '-1'.")]
     [InlineData("--seconds 1e39", "janken: --seconds: expected a number of seconds of 0 or more, got '1e39'.")]
