@@ -16,10 +16,11 @@ public sealed class ModelLoadException(string message, Exception? inner = null) 
 /// </summary>
 /// <remarks>
 /// Morph targets take their names from the mesh's extras ("targetNames"), else "Shape0", "Shape1"...
-/// A material's base colour goes to "_Color"; its extras may say otherwise:
-/// <c>{"shader": "Janken/ToonLayered", "colorProperties": ["_Color", "_BaseColor"], "renderQueue": 2000, "floats": {"_ZTest": 4}}</c>.
-/// Without a shader named there, a material with "_BaseColor" among its colour properties gets
-/// <see cref="Shaders.ToonLayered"/>, any other <see cref="Shaders.Toon"/>. Morph weights in animations
+/// A material's base colour goes to "_Color" unless its extras say otherwise: <c>"properties"</c> sets
+/// named values (an RGBA array is a colour, a number a float: <c>{"_Color": [1, 0.8, 0.7, 1], "_ZTest": 4}</c>),
+/// <c>"colorProperties"</c> lists the properties that take the base colour (<c>["_Color", "_BaseColor"]</c>),
+/// <c>"shader"</c> names the shader and <c>"renderQueue"</c> the queue. Without a shader named there, a
+/// material with "_BaseColor" among its properties gets <see cref="Shaders.ToonLayered"/>, any other <see cref="Shaders.Toon"/>. Morph weights in animations
 /// become blend-shape curves of 0 to 100; an animation's extras may say <c>{"loop": true}</c>. Textures are not read (the models here are painted by material).
 /// Both files use the same axes as the runtime: +Y up, the camera looking along −Z.
 /// </remarks>
@@ -179,31 +180,42 @@ public static class GltfLoader
     private static Material ConvertMaterial(GltfMaterial source)
     {
         var extras = source.Extras as JsonObject;
+        var properties = extras?["properties"] as JsonObject;
         var colorProperties = new List<string>();
         if (extras?["colorProperties"] is JsonArray list)
         {
             foreach (var item in list)
             {
-                if (item?.GetValue<string>() is { Length: > 0 } property)
+                if (item is JsonValue v && v.TryGetValue<string>(out var property) && property.Length > 0)
                 {
                     colorProperties.Add(property);
                 }
             }
         }
 
-        if (colorProperties.Count == 0)
+        if (colorProperties.Count == 0 && properties is null)
         {
             colorProperties.Add("_Color");
         }
 
-        var shader = extras?["shader"]?.GetValue<string>()
-            ?? (colorProperties.Contains("_BaseColor") ? Shaders.ToonLayered : Shaders.Toon);
+        var layered = colorProperties.Contains("_BaseColor") || properties?.ContainsKey("_BaseColor") == true;
+        var shader = extras?["shader"] is JsonValue named && named.TryGetValue<string>(out var shaderName) && shaderName.Length > 0
+            ? shaderName
+            : layered ? Shaders.ToonLayered : Shaders.Toon;
         var material = new Material(shader, string.IsNullOrEmpty(source.Name) ? $"Material{source.LogicalIndex}" : source.Name);
         var baseColor = source.FindChannel("BaseColor")?.Color ?? Vector4.One;
         var color = new Color(baseColor.X, baseColor.Y, baseColor.Z, baseColor.W);
         foreach (var property in colorProperties)
         {
             material.SetColor(property, color);
+        }
+
+        if (properties is not null)
+        {
+            foreach (var (key, value) in properties)
+            {
+                SetProperty(material, key, value);
+            }
         }
 
         if (extras?["renderQueue"] is JsonValue queue && queue.TryGetValue<int>(out var q))
@@ -215,14 +227,37 @@ public static class GltfLoader
         {
             foreach (var (key, value) in floats)
             {
-                if (value is JsonValue v && v.TryGetValue<float>(out var f))
-                {
-                    material.SetFloat(key, f);
-                }
+                SetProperty(material, key, value);
             }
         }
 
         return material;
+    }
+
+    // A colour is an array of three or four numbers; a single number is a float (integers such as "_ZTest" too).
+    private static void SetProperty(Material material, string name, JsonNode? value)
+    {
+        if (value is JsonValue number && number.TryGetValue<double>(out var f))
+        {
+            material.SetFloat(name, (float)f);
+            return;
+        }
+
+        if (value is JsonArray { Count: 3 or 4 } rgba)
+        {
+            Span<float> c = [0, 0, 0, 1];
+            for (var i = 0; i < rgba.Count; i++)
+            {
+                if (rgba[i] is not JsonValue component || !component.TryGetValue<double>(out var x))
+                {
+                    return;
+                }
+
+                c[i] = (float)x;
+            }
+
+            material.SetColor(name, new Color(c[0], c[1], c[2], c[3]));
+        }
     }
 
     private static (Mesh Mesh, Material[] Parts) ConvertMesh(GltfMesh source, List<Material> materials, Material fallback)

@@ -30,7 +30,8 @@ public class GltfLoaderTests
         Assert.False(skin.HasProperty("_BaseColor"));
         Assert.Equal(new Color(1, 0.8f, 0.7f), skin.GetColor("_Color"));
         Assert.Equal(new Color(0.2f, 0.3f, 0.8f), cloth.GetColor("_Color"));
-        Assert.Equal(new Color(0.2f, 0.3f, 0.8f), cloth.GetColor("_BaseColor"));
+        Assert.Equal(new Color(0.9f, 0.9f, 1f), cloth.GetColor("_BaseColor"));
+        Assert.Equal(CompareFunction.Always, cloth.DepthTest);
         Assert.Equal(Shaders.ToonLayered, cloth.ShaderName);
     }
 

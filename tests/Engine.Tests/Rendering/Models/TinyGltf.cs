@@ -10,7 +10,8 @@ namespace Janken.Engine.Tests.Rendering.Models;
 /// A two-bone arm written as a .glb: "Armature/Hips" at (0, 1, 0) with "Hand" one unit along +X, and
 /// a "Body" mesh of two triangles (first "Skin", second "Cloth") skinned to them. Vertex 3 at (2, 1, 0)
 /// follows the hand; the morph target "Fcl_MTH_A" lifts it by 0.5. Clips: "Rock" (1 s: the hand turns
-/// a quarter about Z, the mouth opens) and "Idle" (2 s: the hips bob).
+/// a quarter about Z, the mouth opens) and "Idle" (2 s: the hips bob). "Skin" has only its base colour;
+/// "Cloth" names "_Color", "_BaseColor" and "_ZTest" in its extras.
 /// </summary>
 internal static class TinyGltf
 {
@@ -29,7 +30,15 @@ internal static class TinyGltf
 
         var skin = Colored(model, "Skin", new Vector4(1, 0.8f, 0.7f, 1));
         var cloth = Colored(model, "Cloth", new Vector4(0.2f, 0.3f, 0.8f, 1));
-        cloth.Extras = new JsonObject { ["colorProperties"] = new JsonArray("_Color", "_BaseColor") };
+        cloth.Extras = new JsonObject
+        {
+            ["properties"] = new JsonObject
+            {
+                ["_Color"] = new JsonArray(0.2f, 0.3f, 0.8f, 1f),
+                ["_BaseColor"] = new JsonArray(0.9f, 0.9f, 1f, 1f),
+                ["_ZTest"] = 8,
+            },
+        };
 
         var positions = Vertex(model, Positions, DimensionType.VEC3);
         var normals = Vertex(model, [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], DimensionType.VEC3);
