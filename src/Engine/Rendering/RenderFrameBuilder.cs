@@ -4,6 +4,9 @@ namespace Janken.Engine.Rendering;
 internal sealed class RenderFrameBuilder
 {
     private static readonly DrawOrder Order = new();
+
+    // Array.Sort with a comparer wraps it in a new delegate on every call; one kept delegate sorts allocation-free.
+    private static readonly Comparison<MeshDraw> OrderComparison = Order.Compare;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -67,7 +70,7 @@ internal sealed class RenderFrameBuilder
             }
 
             var count = frame.DrawCount - start;
-            Array.Sort(frame.draws, start, count, Order);
+            frame.draws.AsSpan(start, count).Sort(OrderComparison);
             AddCamera(frame, camera, start, count);
         }
 
