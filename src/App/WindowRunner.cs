@@ -54,7 +54,8 @@ public static class WindowRunner
             host.Close();
         }
 
-        return CommandLine.ExitOk;
+        // A run asked for its picture; without it the run did not do its job.
+        return host.ScreenshotFailed ? CommandLine.ExitUsage : CommandLine.ExitOk;
     }
 
     // As headless: a script with no other limit ends the run once it has played out.

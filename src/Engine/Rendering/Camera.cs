@@ -73,15 +73,22 @@ public sealed class Camera : Behaviour
 
     /// <summary>The first enabled camera on an active object tagged as the main camera, or null; allocates nothing.</summary>
     public static Camera? Main(Runtime runtime)
-        => runtime.FindWithTag(MainCameraTag, static o => o.GetComponent<Camera>() is { IsActiveAndEnabled: true })?.GetComponent<Camera>();
+        => runtime.Cameras.First(runtime.Scenes, static c => c.Object.Tag == MainCameraTag && c.Object.GetComponent<Camera>() == c);
 
     /// <summary>Every enabled camera on an active object, in hierarchy order.</summary>
     public static List<Camera> AllEnabled(Runtime runtime)
     {
-        var list = runtime.FindAllOfType<Camera>();
-        list.RemoveAll(static c => !c.Enabled);
+        var list = new List<Camera>();
+        AllEnabled(runtime, list);
         return list;
     }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every enabled camera on an active object, in hierarchy order; allocates nothing.</summary>
+    public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime.Scenes, results);
+
+    protected internal override void OnEnabled() => Runtime.Cameras.Add(this);
+
+    protected internal override void OnDisabled() => Runtime.Cameras.Remove(this);
 
     /// <summary>The camera drawing right now (inside the draw phase's camera walk), or null.</summary>
     public static Camera? Current(Runtime runtime) => RenderWorld.Of(runtime).CurrentCamera;

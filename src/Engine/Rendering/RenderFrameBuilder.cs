@@ -20,7 +20,7 @@ internal sealed class RenderFrameBuilder
         frame.AmbientColor = world.AmbientColor;
         BuildLight(runtime, frame);
 
-        runtime.FindAllOfType(cameras);
+        Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
         runtime.FindAllOfType(renderers);
 
