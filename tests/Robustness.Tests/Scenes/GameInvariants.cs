@@ -101,7 +101,7 @@ internal sealed class GameInvariants
         // next frame's, before it is drawn: a page is checked from its second frame on.
         var settledPage = page is not null && ReferenceEquals(page, pageBefore);
         pageBefore = page;
-        if (settledPage && !ui.IsWindowHidden)
+        if (settledPage && !ui.IsWindowHidden && !ui.IsHistoryOpen)
         {
             if (!window.Window.ActiveInHierarchy)
             {
