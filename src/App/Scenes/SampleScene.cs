@@ -41,9 +41,9 @@ public static class SampleScene
     private static void Build(Scene scene)
     {
         var runtime = Runtime.Current;
-        new SceneObject(GameManager.ObjectName, runtime).AddComponent<GameManager>();
+        scene.CreateObject(GameManager.ObjectName).AddComponent<GameManager>();
 
-        var canvas = new SceneObject(GameScreenFactory.CanvasName, runtime);
+        var canvas = scene.CreateObject(GameScreenFactory.CanvasName);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<PointerRaycaster>();
@@ -79,7 +79,7 @@ public static class SampleScene
         var playAgain = CreateMenuButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.22f, 0.1f), new(0.47f, 0.21f));
         var backToMenu = CreateMenuButton("BackToMenuButton", "メニューに戻る", over, new(0.53f, 0.1f), new(0.78f, 0.21f));
 
-        var controller = new SceneObject(SceneSetup.ControllerName, runtime).AddComponent<RockPaperScissorsGame>();
+        var controller = scene.CreateObject(SceneSetup.ControllerName).AddComponent<RockPaperScissorsGame>();
         controller.resultText = resultText;
         controller.playerScoreText = playerScore;
         controller.computerScoreText = computerScore;
@@ -89,7 +89,7 @@ public static class SampleScene
         controller.scissorsButton = scissors;
         controller.restartButton = restart;
 
-        var managerObject = new SceneObject("UIManager", runtime);
+        var managerObject = scene.CreateObject("UIManager");
         var ui = managerObject.AddComponent<UIManager>();
         ui.mainMenuPanel = menu;
         ui.gamePanel = game;

@@ -139,7 +139,14 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
     private void DrawSprite(in DrawCommand command, int renderHeight)
     {
-        var sprite = (command.Source as UI.Image)?.Sprite;
+        var image = command.Source as UI.Image;
+        if (image?.Texture is { } picture)
+        {
+            DrawPicture(command, picture, renderHeight);
+            return;
+        }
+
+        var sprite = image?.Sprite;
         if (sprite is null || string.IsNullOrEmpty(sprite.TexturePath))
         {
             DrawRectangle(command, renderHeight);
@@ -169,6 +176,20 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
             source.Height = -source.Height;
         }
 
+        Raylib.DrawTexturePro(texture, source, Flip(command.Rect, renderHeight), Vector2.Zero, 0f, ToRaylib(command.Color));
+    }
+
+    // A camera's target or a code-made texture, from the 3D renderer's GPU copies.
+    private static void DrawPicture(in DrawCommand command, Engine.Rendering.Texture picture, int renderHeight)
+    {
+        if (MeshViewRenderer.Active is not { } renderer || !renderer.TryGetTexture(picture, out var texture, out var flipped))
+        {
+            DrawRectangle(command, renderHeight);
+            return;
+        }
+
+        // Render targets hold their rows bottom-up.
+        var source = new Rectangle(0, 0, texture.Width, flipped ? -texture.Height : texture.Height);
         Raylib.DrawTexturePro(texture, source, Flip(command.Rect, renderHeight), Vector2.Zero, 0f, ToRaylib(command.Color));
     }
 

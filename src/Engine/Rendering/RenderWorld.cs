@@ -14,18 +14,28 @@ public sealed class RenderWorld
     private int submissionCount;
     private readonly RenderFrameBuilder builder = new();
 
-    private RenderWorld(Runtime runtime) => this.runtime = runtime;
+    private RenderWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.Drawing += static r => Of(r).BuildFrame();
+    }
 
-    /// <summary>The runtime's render state, made on first use.</summary>
+    /// <summary>
+    /// The runtime's render state, made on first use (a camera or renderer coming to life makes it); from
+    /// then on every draw phase rebuilds <see cref="Frame"/>.
+    /// </summary>
     public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, static r => new RenderWorld(r));
 
     /// <summary>Light that reaches every surface, shadowed or not.</summary>
     public Color AmbientColor { get; set; } = new(0.42f, 0.4f, 0.5f, 1f);
 
+    /// <summary>Whether stereo (two-eye) rendering is on for this run; cameras in a stereo mode render per eye only then.</summary>
+    public bool StereoRenderingEnabled { get; set; }
+
     /// <summary>Set by a host while it draws one camera's view; null otherwise.</summary>
     public Camera? CurrentCamera { get; set; }
 
-    /// <summary>The snapshot of the last <see cref="BuildFrame"/>.</summary>
+    /// <summary>The snapshot of the last draw phase (or the last <see cref="BuildFrame"/>).</summary>
     public RenderFrame Frame => builder.Frame;
 
     /// <summary>This frame's per-camera submissions, in the order they were made.</summary>
