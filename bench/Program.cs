@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["steady"] = () => SteadyScenesBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
+    ["model"] = () => ModelFrameBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))

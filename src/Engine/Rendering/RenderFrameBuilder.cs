@@ -3,10 +3,8 @@ namespace Janken.Engine.Rendering;
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
 internal sealed class RenderFrameBuilder
 {
-    private static readonly DrawOrder Order = new();
-
-    // Array.Sort with a comparer wraps it in a new delegate on every call; one kept delegate sorts allocation-free.
-    private static readonly Comparison<MeshDraw> OrderComparison = Order.Compare;
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<MeshDraw> Order = CompareDraws;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -70,7 +68,7 @@ internal sealed class RenderFrameBuilder
             }
 
             var count = frame.DrawCount - start;
-            frame.draws.AsSpan(start, count).Sort(OrderComparison);
+            frame.draws.AsSpan(start, count).Sort(Order);
             AddCamera(frame, camera, start, count);
         }
 
@@ -138,18 +136,15 @@ internal sealed class RenderFrameBuilder
         }
     }
 
-    private sealed class DrawOrder : IComparer<MeshDraw>
+    private static int CompareDraws(MeshDraw a, MeshDraw b)
     {
-        public int Compare(MeshDraw a, MeshDraw b)
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        if (byQueue != 0)
         {
-            var byQueue = a.Queue.CompareTo(b.Queue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
-            return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
+            return byQueue;
         }
+
+        var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+        return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
     }
 }
