@@ -26,7 +26,8 @@ public static class WindowRunner
         };
 
         using var host = new WindowHost(runtime, window);
-        host.ViewRenderers.Add(new MeshViewRenderer());
+        using var meshes = new MeshViewRenderer();
+        host.ViewRenderers.Add(meshes);
         if (script is not null)
         {
             script.Player.ScreenshotRequested += host.RequestScreenshot;
