@@ -1,11 +1,17 @@
+using Janken.Engine.Rendering;
+
 namespace Janken.Engine.Desktop.Hosting;
 
 /// <summary>
-/// Draws something beneath the UI each frame, such as a camera's view of the 3D scene. Called inside
-/// the frame's drawing, after the clear and before the UI, in the order added to <see cref="WindowHost.ViewRenderers"/>.
+/// Draws one camera view's share of a frame snapshot (the meshes submitted for it), beneath the UI.
+/// Called for every view in drawing order, with the view's target bound, its viewport as the scissor
+/// rectangle and its clear done, in the order added to <see cref="WindowPlatform.ViewRenderers"/>.
 /// </summary>
 public interface IViewRenderer
 {
-    /// <summary>Draws into the window; sizes are render pixels. May use any Raylib drawing mode but must leave it as found.</summary>
-    void Draw(Runtime runtime, int renderWidth, int renderHeight);
+    /// <summary>
+    /// Draws <paramref name="view"/>'s submissions (<see cref="FrameSnapshot.SubmissionsFor"/>); reads the
+    /// snapshot only. May use any Raylib drawing mode but must leave it as found.
+    /// </summary>
+    void Draw(FrameSnapshot frame, in CameraView view);
 }

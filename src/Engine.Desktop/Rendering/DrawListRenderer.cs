@@ -9,7 +9,7 @@ namespace Janken.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws a <see cref="DrawList"/> with Raylib, in order: rectangles, sprites (image files as textures)
-/// and texts (cached text textures). Draw lists are in pixels with y up; Raylib's y goes down, so every
+/// and texts (cached text textures, by the command's handle and version). It reads the commands only. Draw lists are in pixels with y up; Raylib's y goes down, so every
 /// rectangle is flipped against the render height.
 /// </summary>
 internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sprites)
@@ -55,7 +55,7 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
     private void DrawSprite(in DrawCommand command, int renderHeight)
     {
-        var sprite = (command.Source as UI.Image)?.Sprite;
+        var sprite = command.Sprite;
         if (sprite is null || string.IsNullOrEmpty(sprite.TexturePath))
         {
             DrawRectangle(command, renderHeight);
@@ -90,11 +90,6 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
     private void DrawText(in DrawCommand command, int renderHeight, long frame)
     {
-        if (command.Source is not Label label)
-        {
-            return;
-        }
-
         // Text is laid out in the element's unscaled box and drawn scaled into its rectangle, like a picture.
         var scaleX = MathF.Abs(command.ContentScaleX);
         var scaleY = MathF.Abs(command.ContentScaleY);
@@ -106,8 +101,8 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         var rect = command.Rect;
         var boxWidth = rect.Width / scaleX;
         var boxHeight = rect.Height / scaleY;
-        var request = TextRequest.For(label, command.Scale, boxWidth, command.Color, command.OutlineColor, command.OutlineWidth);
-        if (!texts.TryGet(label, command.Version, request, frame, out var sprite))
+        var request = TextRequest.For(command, boxWidth);
+        if (!texts.TryGet(command.Handle, command.Version, request, frame, out var sprite))
         {
             return;
         }
@@ -115,12 +110,12 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         var top = renderHeight - rect.YMax;
         if (command.ContentScaleX == 1f && command.ContentScaleY == 1f)
         {
-            var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, rect.X, top, rect.Width, rect.Height);
+            var (x, y) = TextRenderer.Place(sprite.Metrics, command.Alignment, rect.X, top, rect.Width, rect.Height);
             DrawTextTexture(sprite.Texture, x, y, command.Color.A);
             return;
         }
 
-        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, label.Alignment, 0, 0, boxWidth, boxHeight);
+        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, command.Alignment, 0, 0, boxWidth, boxHeight);
         var width = (float)sprite.Texture.Width;
         var height = (float)sprite.Texture.Height;
         var source = new Rectangle(0, 0, width, height);

@@ -6,7 +6,7 @@ namespace Janken.Engine;
 /// </summary>
 /// <remarks>
 /// The runtime does not know how it is shown. Hosts fill <see cref="Input"/>, call <see cref="Step"/>
-/// and, in its draw phase, get <see cref="Drawing"/>. Everything runs on the thread that steps it.
+/// and present <see cref="Frame"/>, the snapshot its draw phase built. Everything runs on the thread that steps it.
 /// Component code reaches its runtime through <see cref="Component.Runtime"/>; code without an object
 /// at hand (class-wide singletons) uses <see cref="Current"/>, the runtime the calling thread last stepped or made.
 /// </remarks>
@@ -28,6 +28,8 @@ public sealed class Runtime : IDisposable
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
+        Frame = new Rendering.FrameSnapshot();
+        Renderers = new Rendering.RendererRegistry();
         current = this;
     }
 
@@ -45,10 +47,19 @@ public sealed class Runtime : IDisposable
     public SequenceScheduler Sequences { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>What the last draw phase showed: camera views, their mesh draws and the UI, as values.</summary>
+    public Rendering.FrameSnapshot Frame { get; }
+
+    /// <summary>Everything that submits mesh draws into camera views each draw phase.</summary>
+    public Rendering.RendererRegistry Renderers { get; }
+
     /// <summary>Set once something asked the application to quit; hosts stop at the end of that frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised in the draw phase of every frame, after the late calls.</summary>
+    /// <summary>
+    /// Raised in the draw phase of every frame, after the late calls, once <see cref="Frame"/> is built;
+    /// handlers may add UI commands to it.
+    /// </summary>
     public event Action<Runtime>? Drawing;
 
     /// <summary>Asks the application to quit: the window closes, a headless run stops.</summary>
@@ -89,7 +100,7 @@ public sealed class Runtime : IDisposable
     /// <item>per-frame calls;</item>
     /// <item>sequences whose frame or time wait is over resume;</item>
     /// <item>late per-frame calls;</item>
-    /// <item>drawing (<see cref="Drawing"/>);</item>
+    /// <item>drawing: the frame snapshot (<see cref="Frame"/>) is built, then <see cref="Drawing"/> is raised;</item>
     /// <item>end-of-frame waits resume;</item>
     /// <item>scene loads and unloads asked for in earlier frames complete (their events, then their waits);</item>
     /// <item>deferred destroys.</item>
@@ -126,6 +137,15 @@ public sealed class Runtime : IDisposable
         Lifecycle.RunFrame(LifecyclePhase.Frame);
         Sequences.ResumeDue();
         Lifecycle.RunFrame(LifecyclePhase.LateFrame);
+        try
+        {
+            Frame.Build(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Exception while building the frame snapshot: {ex}");
+        }
+
         try
         {
             Drawing?.Invoke(this);

@@ -45,4 +45,25 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Names this camera in frame snapshots.</summary>
+    public ContentHandle Handle { get; } = ContentHandle.Next();
+
+    /// <summary>The part of the target drawn into, as fractions of its size (origin bottom-left); the whole by default.</summary>
+    public ScreenRect Viewport { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Draw into this off-screen texture instead of the screen (null: the screen).</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>
+    /// View to clip space for a viewport of that width-to-height ratio. Settings that no projection can
+    /// have (a field of view of 0, a far plane before the near one) are brought just inside the range.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        var fov = Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 0.01f, 179f) * (MathF.PI / 180f);
+        var near = float.IsFinite(NearClip) ? Math.Max(NearClip, 1e-4f) : 0.3f;
+        var far = float.IsFinite(FarClip) ? Math.Max(FarClip, near * 1.001f) : 1000f;
+        return Matrix4x4.CreatePerspectiveFieldOfView(fov, float.IsFinite(aspect) && aspect > 0 ? aspect : 1f, near, far);
+    }
+
 }
