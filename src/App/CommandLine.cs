@@ -13,7 +13,28 @@ public static class CommandLine
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
 
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>
+    /// Runs on the process's standard streams, either of which may be closed or full. The game runs on
+    /// regardless; a command whose only product is its output (help, the scene list, a story check) fails
+    /// when that output could not be written.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        var stdout = new GuardedWriter(Console.Out);
+        var stderr = new GuardedWriter(Console.Error);
+        var exit = Run(args, stdout, stderr);
+        stdout.Flush();
+        if (stdout.Failure is { } failure && exit == ExitOk && PrintsOnly(args))
+        {
+            stderr.WriteLine($"janken: cannot write to standard output: {failure}");
+            return ExitUsage;
+        }
+
+        return exit;
+    }
+
+    private static bool PrintsOnly(string[] args)
+        => Options.Parse(args, out _) is { } o && (o.Help || o.ListScenes || o.CheckStoryFile is not null);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

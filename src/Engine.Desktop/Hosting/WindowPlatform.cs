@@ -29,7 +29,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private readonly RaylibInput input = new();
     private readonly List<string> screenshotRequests = new();
     private readonly LogRing logRing = new(8);
-    private readonly Dictionary<ContentHandle, RenderTexture2D> targets = new();
+    private readonly Dictionary<int, RenderTexture2D> targets = new();
     private readonly TextRenderer textRenderer;
     private TextTextureCache? texts;
     private SpriteTextures? sprites;
@@ -349,7 +349,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         }
 
         Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), width, height);
-        if (view.Clears)
+        if (view.ClearsScreen)
         {
             Raylib.ClearBackground(DrawListRenderer.ToRaylib(view.ClearColor));
         }

@@ -28,8 +28,8 @@ public sealed class Runtime : IDisposable
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
+        Audio = new Audio.AudioMixer(Log);
         Frame = new Rendering.FrameSnapshot();
-        Renderers = new Rendering.RendererRegistry();
         current = this;
     }
 
@@ -45,13 +45,13 @@ public sealed class Runtime : IDisposable
     public Log Log { get; }
     public SceneManager Scenes { get; }
     public SequenceScheduler Sequences { get; }
+
+    /// <summary>The mixer: clips, buses and the sound of every source, mixed at the start of each frame.</summary>
+    public Audio.AudioMixer Audio { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>What the last draw phase showed: camera views, their mesh draws and the UI, as values.</summary>
     public Rendering.FrameSnapshot Frame { get; }
-
-    /// <summary>Everything that submits mesh draws into camera views each draw phase.</summary>
-    public Rendering.RendererRegistry Renderers { get; }
 
     /// <summary>Set once something asked the application to quit; hosts stop at the end of that frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -89,7 +89,8 @@ public sealed class Runtime : IDisposable
     /// <summary>
     /// Runs one frame. The order, which components may rely on:
     /// <list type="number">
-    /// <item>time advances by <paramref name="unscaledDelta"/> (clamped) times the time scale;</item>
+    /// <item>time advances by <paramref name="unscaledDelta"/> (as the host gives it; the host loop clamps measured ones) times the time scale;</item>
+    /// <item>the mixer makes this frame's sound from the sources as the last frame left them;</item>
     /// <item>end-of-frame waits begun after the last frame's end-of-frame phase (by scenes built as their
     /// load completed, or by code run between frames), or by sequences started during it, resume: their
     /// frame is over;</item>
@@ -112,6 +113,15 @@ public sealed class Runtime : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
         Time.Advance(unscaledDelta);
+        try
+        {
+            Audio.Mix(Time.UnscaledDeltaTime, Time.TimeScale);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Exception while mixing sound: {ex}");
+        }
+
         Sequences.BeginFrame();
 
         if (inputPhases.Count > 0)

@@ -43,7 +43,7 @@ public sealed class HostLoop : IDisposable
     /// <summary>The delta of a measured run's first frame, which has no previous one to measure from.</summary>
     public const float FirstDelta = 1f / 60f;
 
-    /// <summary>How long a run goes on that nobody can close and that has no limit, script or quit to end it.</summary>
+    /// <summary>How long a run that nobody can close goes on without a frame or time limit (a script may end it sooner).</summary>
     public const double DefaultSeconds = 60;
 
     private readonly List<ScriptPlayer> scripts = new();
@@ -227,11 +227,12 @@ public sealed class HostLoop : IDisposable
             return StopReason.None;
         }
 
-        if (scripts.Count > 0)
+        if (scripts.Count > 0 && AllScriptsFinished())
         {
-            return AllScriptsFinished() ? StopReason.ScriptsFinished : StopReason.None;
+            return StopReason.ScriptsFinished;
         }
 
+        // A run nobody can close always ends, even with a script that waits for longer.
         return !Platform.CanBeClosed && elapsed >= DefaultSeconds - slack ? StopReason.DefaultTimeLimit : StopReason.None;
     }
 

@@ -24,6 +24,6 @@ public enum StopReason
     /// <summary>Every attached input script played out, and no other limit was set.</summary>
     ScriptsFinished,
 
-    /// <summary>Nothing else could end a run nobody can close, so it stopped after <see cref="HostLoop.DefaultSeconds"/>.</summary>
+    /// <summary>A run nobody can close, with no frame or time limit, stopped after <see cref="HostLoop.DefaultSeconds"/>.</summary>
     DefaultTimeLimit,
 }

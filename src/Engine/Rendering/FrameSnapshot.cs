@@ -11,8 +11,8 @@ using Janken.Engine.UI;
 namespace Janken.Engine.Rendering;
 
 /// <summary>
-/// What one frame shows: the camera views in drawing order, the mesh draws renderers submitted for each
-/// view, then the UI commands drawn over all views. Read it after <see cref="Runtime.Step"/> returns;
+/// What one frame shows: the camera views in drawing order, the mesh draws of each view (its renderers,
+/// then what was submitted for that camera alone), the light, then the UI commands drawn over all views. Read it after <see cref="Runtime.Step"/> returns;
 /// <see cref="Runtime.Drawing"/> handlers may still add UI commands.
 /// </summary>
 /// <remarks>
@@ -24,23 +24,28 @@ namespace Janken.Engine.Rendering;
 public sealed class FrameSnapshot
 {
     private readonly List<Camera> cameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Light> lights = new();
     private readonly UiRenderer uiRenderer = new();
-    private readonly SubmissionWriter writer;
+    private readonly Dictionary<int, Mesh> meshes = new();
+    private readonly Dictionary<int, Texture> textures = new();
+    private readonly Dictionary<SkinnedMeshRenderer, (int Start, int Count, int Normals)> skins = new(ReferenceEqualityComparer.Instance);
     private CameraView[] views = new CameraView[4];
     private RenderSubmission[] submissions = new RenderSubmission[16];
     private MaterialProperty[] properties = new MaterialProperty[16];
-    private Matrix4x4[] bones = new Matrix4x4[16];
-    private float[] weights = new float[16];
+    private Vector3[] skinPositions = new Vector3[16];
+    private Vector3[] skinNormals = new Vector3[16];
     private List<ContentHandle> released = new();
     private List<ContentHandle> pendingReleases = new();
     private int viewCount;
     private int submissionCount;
     private int propertyCount;
-    private int boneCount;
-    private int weightCount;
+    private int skinCount;
     private int uiUsers;
 
-    internal FrameSnapshot() => writer = new SubmissionWriter(this);
+    internal FrameSnapshot()
+    {
+    }
 
     /// <summary>The frame this snapshot shows (<see cref="GameTime.FrameCount"/>); 0 before the first draw phase.</summary>
     public long Frame { get; private set; }
@@ -56,6 +61,15 @@ public sealed class FrameSnapshot
     /// <summary>Every mesh draw of the frame, grouped by view in view order.</summary>
     public ReadOnlySpan<RenderSubmission> Submissions => submissions.AsSpan(0, submissionCount);
 
+    /// <summary>Light that reaches every surface (<see cref="RenderWorld.AmbientColor"/>).</summary>
+    public Color AmbientColor { get; private set; }
+
+    /// <summary>Direction the sun's light travels (unit length), or zero without a light.</summary>
+    public Vector3 LightDirection { get; private set; }
+
+    /// <summary>The sun's colour times its intensity; black without a light.</summary>
+    public Color LightColor { get; private set; }
+
     /// <summary>
     /// The UI over every view, back to front. Built while some UI layer wants it (<see cref="UiLayer"/>;
     /// every host has one), otherwise left as it was.
@@ -66,8 +80,8 @@ public sealed class FrameSnapshot
     public ReadOnlySpan<ContentHandle> Released => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(released);
 
     /// <summary>
-    /// One view's draws, in drawing order: ascending render queue, then sorting order, then the order the
-    /// renderers submitted them.
+    /// One view's draws, in drawing order: ascending render queue, then sorting order, then the order they
+    /// were found (renderers in hierarchy order, then the camera's own submissions).
     /// </summary>
     public ReadOnlySpan<RenderSubmission> SubmissionsFor(in CameraView view)
         => submissions.AsSpan(view.SubmissionStart, view.SubmissionCount);
@@ -75,11 +89,22 @@ public sealed class FrameSnapshot
     public ReadOnlySpan<MaterialProperty> PropertiesOf(in RenderSubmission submission)
         => properties.AsSpan(submission.PropertyStart, submission.PropertyCount);
 
-    public ReadOnlySpan<Matrix4x4> BonesOf(in RenderSubmission submission)
-        => bones.AsSpan(submission.BoneStart, submission.BoneCount);
+    /// <summary>A skinned draw's bent positions, in the renderer's own space; empty for other draws.</summary>
+    public ReadOnlySpan<Vector3> SkinnedPositionsOf(in RenderSubmission submission)
+        => skinPositions.AsSpan(submission.SkinStart, submission.SkinCount);
 
-    public ReadOnlySpan<float> BlendWeightsOf(in RenderSubmission submission)
-        => weights.AsSpan(submission.BlendWeightStart, submission.BlendWeightCount);
+    /// <summary>A skinned draw's bent normals; empty when its mesh has none.</summary>
+    public ReadOnlySpan<Vector3> SkinnedNormalsOf(in RenderSubmission submission)
+        => skinNormals.AsSpan(submission.SkinStart, submission.SkinNormalCount);
+
+    /// <summary>
+    /// The mesh a draw of this frame names, for a presenter to upload when <see cref="MeshDraw.MeshVersion"/>
+    /// moved; null for an id this frame does not draw. Read it before the next step.
+    /// </summary>
+    public Mesh? MeshOf(int id) => meshes.GetValueOrDefault(id);
+
+    /// <summary>A texture a material value of this frame names, for a presenter to upload; null for others.</summary>
+    public Texture? TextureOf(int id) => textures.GetValueOrDefault(id);
 
     internal void RetainUi() => uiUsers++;
 
@@ -94,7 +119,7 @@ public sealed class FrameSnapshot
         }
     }
 
-    /// <summary>The draw phase's snapshot: views, then each view's submissions, then the UI.</summary>
+    /// <summary>The draw phase's snapshot: views, then each view's draws, then the UI.</summary>
     internal void Build(Runtime runtime)
     {
         Frame = runtime.Time.FrameCount;
@@ -106,14 +131,27 @@ public sealed class FrameSnapshot
         viewCount = 0;
         submissionCount = 0;
         propertyCount = 0;
-        boneCount = 0;
-        weightCount = 0;
+        skinCount = 0;
+        meshes.Clear();
+        textures.Clear();
+        skins.Clear();
+        var world = RenderWorld.Of(runtime);
+        AmbientColor = world.AmbientColor;
+        CollectLight(runtime);
         CollectViews(runtime);
-        for (var v = 0; v < viewCount; v++)
+        if (viewCount > 0)
         {
-            SubmitView(runtime, v);
+            runtime.FindAllOfType(renderers);
+            var own = world.Submissions;
+            for (var v = 0; v < viewCount; v++)
+            {
+                AddDraws(runtime, v, cameras[v], own);
+            }
+
+            renderers.Clear();
         }
 
+        cameras.Clear();
         if (uiUsers > 0)
         {
             RebuildUi(runtime);
@@ -127,21 +165,27 @@ public sealed class FrameSnapshot
         uiRenderer.Build(runtime, Ui);
     }
 
-    internal void AddSubmission(int view, in MeshDraw draw, ReadOnlySpan<MaterialProperty> values, ReadOnlySpan<Matrix4x4> boneMatrices, ReadOnlySpan<float> blendWeights)
+    private void CollectLight(Runtime runtime)
     {
-        Grow(ref submissions, submissionCount + 1);
-        Grow(ref properties, propertyCount + values.Length);
-        Grow(ref bones, boneCount + boneMatrices.Length);
-        Grow(ref weights, weightCount + blendWeights.Length);
-        values.CopyTo(properties.AsSpan(propertyCount));
-        boneMatrices.CopyTo(bones.AsSpan(boneCount));
-        blendWeights.CopyTo(weights.AsSpan(weightCount));
-        submissions[submissionCount++] = new RenderSubmission(draw, view, propertyCount, values.Length, boneCount, boneMatrices.Length, weightCount, blendWeights.Length);
-        propertyCount += values.Length;
-        boneCount += boneMatrices.Length;
-        weightCount += blendWeights.Length;
+        runtime.FindAllOfType(lights);
+        LightDirection = default;
+        LightColor = Color.Black;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.IsActiveAndEnabled)
+            {
+                LightDirection = light.Transform.Forward;
+                var k = Math.Max(light.Intensity, 0f);
+                LightColor = new Color(light.Color.R * k, light.Color.G * k, light.Color.B * k, 1f);
+                break;
+            }
+        }
+
+        lights.Clear();
     }
 
+    // Leaves the drawing cameras, sorted, at the front of the camera list for the draw pass.
     private void CollectViews(Runtime runtime)
     {
         runtime.FindAllOfType(cameras);
@@ -167,68 +211,94 @@ public sealed class FrameSnapshot
             count++;
         }
 
+        cameras.RemoveRange(count, cameras.Count - count);
         Grow(ref views, count);
         for (var i = 0; i < count; i++)
         {
             views[viewCount++] = ViewOf(cameras[i]);
         }
-
-        cameras.Clear();
     }
 
     private CameraView ViewOf(Camera camera)
     {
-        var target = camera.TargetTexture?.Target ?? RenderTarget.Screen;
+        var texture = camera.TargetTexture;
+        var target = texture is null ? RenderTarget.Screen : new RenderTarget(texture.Id, texture.Width, texture.Height);
         float width = target.IsScreen ? ScreenWidth : target.Width;
         float height = target.IsScreen ? ScreenHeight : target.Height;
         var normal = camera.Viewport;
         var x0 = Math.Clamp(normal.X, 0f, 1f);
         var y0 = Math.Clamp(normal.Y, 0f, 1f);
-        var x1 = Math.Clamp(normal.XMax, x0, 1f);
-        var y1 = Math.Clamp(normal.YMax, y0, 1f);
+        var x1 = Math.Clamp(normal.X + normal.Width, x0, 1f);
+        var y1 = Math.Clamp(normal.Y + normal.Height, y0, 1f);
         var viewport = new ScreenRect(x0 * width, y0 * height, (x1 - x0) * width, (y1 - y0) * height);
         var aspect = viewport.Height > 0 ? viewport.Width / viewport.Height : 1f;
         return new CameraView(
             camera.Handle,
+            camera.Object.Name,
+            camera.Depth,
             camera.ViewMatrix,
             camera.ProjectionMatrix(aspect),
-            viewport,
-            camera.ClearColor,
+            camera.Projection,
+            camera.FieldOfView,
+            camera.OrthographicSize,
+            camera.NearClip,
+            camera.FarClip,
             camera.ClearsScreen,
-            camera.Depth,
+            camera.ClearColor,
             camera.CullingMask,
+            viewport,
             target,
+            camera.Stereo,
+            camera.StereoSeparation,
             0,
             0);
     }
 
-    private void SubmitView(Runtime runtime, int v)
+    private void AddRenderer(int v, Camera camera, Renderer renderer)
+    {
+        if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+        {
+            return;
+        }
+
+        var skin = renderer is SkinnedMeshRenderer skinned ? SkinOf(skinned) : default;
+        var matrix = renderer.DrawMatrix;
+        var materials = renderer.SharedMaterials;
+        var parts = Math.Min(mesh.SubMeshCount, materials.Length);
+        for (var s = 0; s < parts; s++)
+        {
+            if (!materials[s].IsDestroyed)
+            {
+                Add(v, mesh, s, materials[s], matrix, renderer.SortingOrder, renderer.Layer, fromRenderer: true, skin);
+            }
+        }
+    }
+
+    private void AddDraws(Runtime runtime, int v, Camera camera, ReadOnlySpan<MeshSubmission> own)
     {
         var start = submissionCount;
-        var renderers = runtime.Renderers;
-        writer.View = v;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var r = 0; r < renderers.Count; r++)
         {
-            var renderer = renderers[i];
-            if (!views[v].Shows(renderer.Layer))
-            {
-                continue;
-            }
-
+            var renderer = renderers[r];
+            var before = submissionCount;
             try
             {
-                renderer.Submit(views[v], writer);
+                AddRenderer(v, camera, renderer);
             }
             catch (Exception ex)
             {
-                if (renderer is Component component)
-                {
-                    runtime.LogException(component, "Submit", ex);
-                }
-                else
-                {
-                    runtime.Log.Error($"Exception in renderer {renderer.GetType().Name} (Submit): {ex}");
-                }
+                // A renderer that fails draws nothing this frame; the others still do.
+                submissionCount = before;
+                runtime.LogException(renderer, "draw", ex);
+            }
+        }
+
+        for (var i = 0; i < own.Length; i++)
+        {
+            ref readonly var sub = ref own[i];
+            if (sub.Camera == camera && !sub.Material.IsDestroyed && (uint)sub.SubMeshIndex < (uint)sub.Mesh.SubMeshCount && views[v].Shows(sub.Layer))
+            {
+                Add(v, sub.Mesh, sub.SubMeshIndex, sub.Material, sub.Matrix, 0, sub.Layer, fromRenderer: false, default);
             }
         }
 
@@ -236,7 +306,52 @@ public sealed class FrameSnapshot
         views[v] = views[v] with { SubmissionStart = start, SubmissionCount = submissionCount - start };
     }
 
-    // Stable insertion sort: renderers mostly submit in queue order already, so this is close to one pass.
+    // A skinned renderer bends its mesh once a frame, however many views draw it.
+    private (int Start, int Count, int Normals) SkinOf(SkinnedMeshRenderer renderer)
+    {
+        if (skins.TryGetValue(renderer, out var skin))
+        {
+            return skin;
+        }
+
+        renderer.UpdateSkin();
+        var positions = renderer.SkinnedVertices;
+        var normals = renderer.SkinnedNormals;
+        Grow(ref skinPositions, skinCount + positions.Length);
+        Grow(ref skinNormals, skinCount + positions.Length);
+        positions.CopyTo(skinPositions.AsSpan(skinCount));
+        normals[..Math.Min(normals.Length, positions.Length)].CopyTo(skinNormals.AsSpan(skinCount));
+        skin = (skinCount, positions.Length, Math.Min(normals.Length, positions.Length));
+        skinCount += positions.Length;
+        skins.Add(renderer, skin);
+        return skin;
+    }
+
+    private void Add(int view, Mesh mesh, int subMesh, Material material, in Matrix4x4 matrix, int sortingOrder, int layer, bool fromRenderer, (int Start, int Count, int Normals) skin)
+    {
+        meshes[mesh.Id] = mesh;
+        var firstProperty = propertyCount;
+        var count = material.PropertyCount;
+        Grow(ref properties, propertyCount + count);
+        for (var i = 0; i < count; i++)
+        {
+            var (value, texture) = material.GetPropertyAt(i);
+            var version = 0;
+            if (texture is not null)
+            {
+                textures[texture.Id] = texture;
+                version = texture is ImageTexture image ? image.Version : 0;
+            }
+
+            properties[propertyCount++] = new MaterialProperty(material.GetPropertyName(i), value, texture?.Id ?? 0, version);
+        }
+
+        var draw = new MeshDraw(mesh.Id, mesh.Version, subMesh, material.Id, material.Version, material.ShaderName, matrix, material.RenderQueue, material.DepthTest, sortingOrder, layer, fromRenderer);
+        Grow(ref submissions, submissionCount + 1);
+        submissions[submissionCount++] = new RenderSubmission(draw, view, firstProperty, count, skin.Start, skin.Count, skin.Normals);
+    }
+
+    // Stable insertion sort: renderers mostly come in queue order already, so this is close to one pass.
     private void SortByQueue(int start, int end)
     {
         for (var i = start + 1; i < end; i++)

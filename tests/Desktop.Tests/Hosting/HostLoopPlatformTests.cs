@@ -79,9 +79,9 @@ public sealed class HostLoopPlatformTests(DisplayFixture display) : IDisposable
         using var runtime = new Runtime();
 
         // Made in the opposite order to their depths, so hierarchy order alone would draw them wrongly.
-        var inset = Camera(runtime, "Inset", depth: 1, Color.Green, clears: true, new ScreenRect(0, 0, 0.5f, 1));
-        var over = Camera(runtime, "Over", depth: 2, Color.Blue, clears: false, new ScreenRect(0, 0, 1, 1));
-        var backdrop = Camera(runtime, "Backdrop", depth: 0, Color.Red, clears: true, new ScreenRect(0, 0, 1, 1));
+        var inset = Camera(runtime, "Inset", depth: 1, Color.Green, clears: true, new ViewportRect(0, 0, 0.5f, 1));
+        var over = Camera(runtime, "Over", depth: 2, Color.Blue, clears: false, new ViewportRect(0, 0, 1, 1));
+        var backdrop = Camera(runtime, "Backdrop", depth: 0, Color.Red, clears: true, new ViewportRect(0, 0, 1, 1));
         var path = Path.Combine(folder, "cameras.png");
         var seen = new ViewRecorder();
         using (var host = new WindowHost(runtime, new WindowOptions { Width = Width, Height = Height, VSync = false, FixedDelta = 1f / 60f, MaxFrames = 2, ScreenshotAtExit = path }))
@@ -96,7 +96,7 @@ public sealed class HostLoopPlatformTests(DisplayFixture display) : IDisposable
         Assert.Equal([backdrop.Handle, inset.Handle, over.Handle, backdrop.Handle, inset.Handle, over.Handle], seen.Cameras);
     }
 
-    private static Camera Camera(Runtime runtime, string name, float depth, Color clear, bool clears, ScreenRect viewport)
+    private static Camera Camera(Runtime runtime, string name, float depth, Color clear, bool clears, ViewportRect viewport)
     {
         var camera = new SceneObject(name, runtime).AddComponent<Camera>();
         (camera.Depth, camera.ClearColor, camera.ClearsScreen, camera.Viewport) = (depth, clear, clears, viewport);

@@ -34,15 +34,15 @@ public class FrameSnapshotTests
         var front = AddCamera(rig, "Front", 5, c => (c.ClearsScreen, c.CullingMask) = (false, 1 << 3));
         var back = AddCamera(rig, "Back", -1, c => c.ClearColor = Color.Red);
         var tieFirst = AddCamera(rig, "TieFirst", 2);
-        var tieSecond = AddCamera(rig, "TieSecond", 2, c => c.Viewport = new ScreenRect(0.5f, 0, 0.5f, 0.5f));
+        var tieSecond = AddCamera(rig, "TieSecond", 2, c => c.Viewport = new ViewportRect(0.5f, 0, 0.5f, 0.5f));
         front.Transform.Position = new Vector3(1, 2, 3);
 
         rig.Step();
 
         Assert.Equal(["Back", "TieFirst", "TieSecond", "Front"], ViewNames(rig, front, back, tieFirst, tieSecond));
         var views = rig.Runtime.Frame.Views;
-        Assert.Equal((Color.Red, true), (views[0].ClearColor, views[0].Clears));
-        Assert.Equal((false, 1 << 3), (views[3].Clears, views[3].CullingMask));
+        Assert.Equal((Color.Red, true), (views[0].ClearColor, views[0].ClearsScreen));
+        Assert.Equal((false, 1 << 3), (views[3].ClearsScreen, views[3].CullingMask));
         Assert.Equal(new ScreenRect(0, 0, 800, 400), views[0].Viewport);
         Assert.Equal(new ScreenRect(400, 0, 400, 200), views[2].Viewport);
         Assert.Equal(front.ViewMatrix, views[3].View);
@@ -70,12 +70,12 @@ public class FrameSnapshotTests
         using var rig = new Rig();
         rig.Runtime.Input.SetScreenSize(1280, 720);
         var texture = new RenderTexture(256, 128);
-        AddCamera(rig, "Mirror", 0, c => (c.TargetTexture, c.Viewport) = (texture, new ScreenRect(0, 0, 0.5f, 1)));
+        AddCamera(rig, "Mirror", 0, c => (c.TargetTexture, c.Viewport) = (texture, new ViewportRect(0, 0, 0.5f, 1)));
 
         rig.Step();
 
         var view = rig.Runtime.Frame.Views[0];
-        Assert.Equal(new RenderTarget(texture.Handle, 256, 128), view.Target);
+        Assert.Equal(new RenderTarget(texture.Id, 256, 128), view.Target);
         Assert.False(view.Target.IsScreen);
         Assert.Equal(new ScreenRect(0, 0, 128, 128), view.Viewport);
         Assert.Equal(Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 1f, 0.3f, 1000f), view.Projection);
@@ -128,69 +128,96 @@ public class FrameSnapshotTests
         Assert.Equal(["Stays"], ViewNames(rig, stays, goes));
     }
 
+    private static MeshRenderer AddRenderer(Rig rig, string name, int layer, Material material)
+    {
+        var obj = new SceneObject(name, rig.Runtime) { Layer = layer };
+        obj.AddComponent<MeshFilter>().Mesh = Mesh.CreateCube(name);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        return renderer;
+    }
+
+    private static List<string> DrawNames(FrameSnapshot frame, in CameraView view)
+    {
+        var names = new List<string>();
+        foreach (var s in frame.SubmissionsFor(view))
+        {
+            names.Add((frame.MeshOf(s.Draw.Mesh)?.Name ?? "?") + (s.Draw.FromRenderer ? string.Empty : " (own)"));
+        }
+
+        return names;
+    }
+
     [Fact]
-    public void RenderersSubmitIntoEveryViewTheirLayerShowsInSortedByQueueWithTheirValuesCopied()
+    public void EachViewDrawsTheRenderersItsMaskShowsThenItsOwnSubmissionsInQueueOrderAsCopiedValues()
     {
         using var rig = new Rig();
         var everything = AddCamera(rig, "Everything", 0);
         var onlyLayer3 = AddCamera(rig, "OnlyLayer3", 1, c => c.CullingMask = 1 << 3);
-        var transparent = new FakeRenderer(3, RenderQueues.Transparent, "glass");
-        var opaque = new FakeRenderer(3, RenderQueues.Opaque, "wall");
-        var hidden = new FakeRenderer(0, RenderQueues.Background, "sky");
-        rig.Runtime.Renderers.Add(transparent);
-        rig.Runtime.Renderers.Add(opaque);
-        rig.Runtime.Renderers.Add(hidden);
+        var glassMaterial = new Material(Shaders.Unlit) { RenderQueue = RenderQueues.Transparent, Color = Color.Red };
+        var glass = AddRenderer(rig, "Glass", 3, glassMaterial);
+        var wall = AddRenderer(rig, "Wall", 3, new Material(Shaders.Toon));
+        AddRenderer(rig, "Sky", 0, new Material(Shaders.Unlit) { RenderQueue = RenderQueues.Background });
+        glass.SortingOrder = 1;
+        glass.Transform.Position = new Vector3(1, 2, 3);
+        var marker = Mesh.CreateQuad("Marker");
+        rig.Add<Recording>("Marker", r => r.OnFrameDo = _ => Graphics.DrawMesh(marker, Matrix4x4.Identity, wall.SharedMaterial!, 3, onlyLayer3));
 
         rig.Step();
-        transparent.Tint = Color.Black;
-        transparent.Bones[0] = Matrix4x4.Identity;
+        glassMaterial.Color = Color.Black;
+        glass.Transform.Position = Vector3.Zero;
 
         var frame = rig.Runtime.Frame;
         Assert.Equal(["Everything", "OnlyLayer3"], ViewNames(rig, everything, onlyLayer3));
-        Assert.Equal(["sky", "wall", "glass"], Names(frame, frame.Views[0]));
-        Assert.Equal(["wall", "glass"], Names(frame, frame.Views[1]));
-        var glass = frame.SubmissionsFor(frame.Views[1])[1];
-        Assert.Equal(1, glass.View);
-        Assert.Equal(MaterialProperty.Colour("_Color", Color.Red), frame.PropertiesOf(glass)[1]);
-        Assert.Equal(Matrix4x4.CreateTranslation(3, 0, 0), frame.BonesOf(glass)[0]);
-        Assert.Equal([0.25f, 0.75f], frame.BlendWeightsOf(glass).ToArray());
-        Assert.Equal(Matrix4x4.CreateTranslation(1, 2, 3), glass.Draw.World);
-        Assert.Equal(2, opaque.Views);
-        Assert.Equal(1, hidden.Views);
+        Assert.Equal(["Sky", "Wall", "Glass"], DrawNames(frame, frame.Views[0]));
+        Assert.Equal(["Wall", "Marker (own)", "Glass"], DrawNames(frame, frame.Views[1]));
+        var drawn = frame.SubmissionsFor(frame.Views[1])[2];
+        Assert.Equal((1, Shaders.Unlit, RenderQueues.Transparent, 1), (drawn.View, drawn.Draw.Shader, drawn.Draw.RenderQueue, drawn.Draw.SortingOrder));
+        Assert.Equal(Matrix4x4.CreateTranslation(1, 2, 3), drawn.Draw.World);
+        Assert.Contains(new MaterialProperty("_Color", new Vector4(1, 0, 0, 1)), frame.PropertiesOf(drawn).ToArray());
+        Assert.NotEqual(glassMaterial.Version, drawn.Draw.MaterialVersion);
     }
 
     [Fact]
-    public void ARendererThatThrowsIsLoggedAndTheOthersStillSubmit()
+    public void ASkinnedMeshIsBentOnceAFrameAndItsVerticesCopiedForEveryViewThatDrawsIt()
     {
         using var rig = new Rig();
-        AddCamera(rig, "Main", 0);
-        rig.Runtime.Renderers.Add(new FakeRenderer(0, RenderQueues.Opaque, "broken") { Throws = true });
-        rig.Runtime.Renderers.Add(new FakeRenderer(0, RenderQueues.Opaque, "fine"));
+        AddCamera(rig, "Left", 0);
+        AddCamera(rig, "Right", 1);
+        var mesh = Mesh.CreateQuad("Arm");
+        mesh.BoneWeights = Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount).ToArray();
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var bone = new SceneObject("Bone", rig.Runtime);
+        var skinned = new SceneObject("Body", rig.Runtime).AddComponent<SkinnedMeshRenderer>();
+        (skinned.SharedMesh, skinned.Bones, skinned.SharedMaterial) = (mesh, [bone.Transform], new Material(Shaders.Toon));
+        bone.Transform.Position = new Vector3(2, 0, 0);
 
         rig.Step();
+        bone.Transform.Position = Vector3.Zero;
+        skinned.UpdateSkin();
 
-        Assert.Equal(["fine"], Names(rig.Runtime.Frame, rig.Runtime.Frame.Views[0]));
-        Assert.Contains(rig.Log.Messages(LogLevel.Error), m => m.Contains("FakeRenderer (Submit)", StringComparison.Ordinal));
+        var frame = rig.Runtime.Frame;
+        var left = frame.SubmissionsFor(frame.Views[0])[0];
+        var right = frame.SubmissionsFor(frame.Views[1])[0];
+        Assert.True(left.IsSkinned);
+        Assert.Equal((left.SkinStart, left.SkinCount), (right.SkinStart, right.SkinCount));
+        Assert.Equal(mesh.Vertices.Select(v => v + new Vector3(2, 0, 0)), frame.SkinnedPositionsOf(left).ToArray());
+        Assert.Same(mesh, frame.MeshOf(left.Draw.Mesh));
     }
 
     [Fact]
-    public void RemovingARendererStopsItsSubmissionsAndKeepsTheRest()
+    public void ARendererThatThrowsIsLoggedByNameAndTheOthersStillDraw()
     {
         using var rig = new Rig();
         AddCamera(rig, "Main", 0);
-        var renderers = new[] { new FakeRenderer(0, 2000, "a"), new FakeRenderer(0, 2001, "b"), new FakeRenderer(0, 2002, "c") };
-        foreach (var r in renderers)
-        {
-            rig.Runtime.Renderers.Add(r);
-            rig.Runtime.Renderers.Add(r);
-        }
+        var broken = new SceneObject("Broken", rig.Runtime).AddComponent<ThrowingRenderer>();
+        broken.SharedMaterial = new Material(Shaders.Toon);
+        AddRenderer(rig, "Fine", 0, new Material(Shaders.Toon));
 
-        rig.Runtime.Renderers.Remove(renderers[0]);
-        rig.Runtime.Renderers.Remove(renderers[0]);
         rig.Step();
 
-        Assert.Equal(2, rig.Runtime.Renderers.Count);
-        Assert.Equal(["b", "c"], Names(rig.Runtime.Frame, rig.Runtime.Frame.Views[0]));
+        Assert.Equal(["Fine"], DrawNames(rig.Runtime.Frame, rig.Runtime.Frame.Views[0]));
+        Assert.Contains(rig.Log.Messages(LogLevel.Error), m => m.Contains("ThrowingRenderer (draw) on \"Broken\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -236,63 +263,13 @@ public class FrameSnapshotTests
         Assert.True(ui.Runtime.Frame.Released.IsEmpty);
     }
 
-    private static List<string> Names(FrameSnapshot frame, in CameraView view)
+    /// <summary>Its mesh is there, its matrix cannot be had.</summary>
+    private sealed class ThrowingRenderer : Renderer
     {
-        var names = new List<string>();
-        foreach (var s in frame.SubmissionsFor(view))
-        {
-            names.Add(FakeRenderer.NameOf(s.Draw.Mesh));
-        }
+        private readonly Mesh mesh = Mesh.CreateCube("Broken");
 
-        return names;
-    }
+        public override Mesh? RenderMesh => mesh;
 
-    /// <summary>Submits one draw per view with a colour, a bone and two blend weights, from buffers it keeps writing.</summary>
-    private sealed class FakeRenderer(int layer, int queue, string name) : IRenderSubmitter
-    {
-        private static readonly Dictionary<ContentHandle, string> Meshes = new();
-        private readonly ContentHandle mesh = Register(name);
-
-        public int Layer => layer;
-
-        public bool Throws { get; init; }
-
-        public int Views { get; private set; }
-
-        public Color Tint { get; set; } = Color.Red;
-
-        public Matrix4x4[] Bones { get; } = [Matrix4x4.CreateTranslation(3, 0, 0)];
-
-        public static string NameOf(ContentHandle mesh)
-        {
-            lock (Meshes)
-            {
-                return Meshes[mesh];
-            }
-        }
-
-        public void Submit(in CameraView view, SubmissionWriter submissions)
-        {
-            Views++;
-            if (Throws)
-            {
-                throw new InvalidOperationException("no mesh");
-            }
-
-            ReadOnlySpan<MaterialProperty> values = [MaterialProperty.Float("_Gloss", 0.5f), MaterialProperty.Colour("_Color", Tint)];
-            ReadOnlySpan<float> weights = [0.25f, 0.75f];
-            submissions.Add(new MeshDraw(mesh, 1, ContentHandle.None, 1, Matrix4x4.CreateTranslation(1, 2, 3), RenderQueue: queue), values, Bones, weights);
-        }
-
-        private static ContentHandle Register(string name)
-        {
-            var handle = ContentHandle.Next();
-            lock (Meshes)
-            {
-                Meshes[handle] = name;
-            }
-
-            return handle;
-        }
+        public override Matrix4x4 DrawMatrix => throw new InvalidOperationException("no matrix");
     }
 }
