@@ -1,5 +1,6 @@
 using Janken.Engine;
 using Janken.Engine.Desktop.Hosting;
+using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Hosting;
 
 namespace Janken.App;
@@ -21,8 +22,19 @@ public static class HostRunner
             return CommandLine.ExitOk;
         }
 
-        var window = new WindowOptions { ScreenshotAtExit = options.ScreenshotFile };
+        var window = new WindowOptions
+        {
+            Title = "じゃんけん",
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
+            MinWidth = Math.Min(640, options.WindowSize?.Width ?? 640),
+            MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
+            Fullscreen = options.Fullscreen,
+            ScreenshotAtExit = options.ScreenshotFile,
+        };
         using var platform = new WindowPlatform(runtime, window);
+        using var meshes = new MeshViewRenderer();
+        platform.ViewRenderers.Add(meshes);
 
         // Only a window that cannot open is the player's setup to fix; anything later is the game's own fault.
         try

@@ -3,15 +3,12 @@ using Janken.Engine.Rendering;
 namespace Janken.Engine.Desktop.Hosting;
 
 /// <summary>
-/// Draws one camera view's share of a frame snapshot (the meshes submitted for it), beneath the UI.
-/// Called for every view in drawing order, with the view's target bound, its viewport as the scissor
-/// rectangle and its clear done, in the order added to <see cref="WindowPlatform.ViewRenderers"/>.
+/// Draws the camera views of a frame snapshot (<see cref="FrameSnapshot.Scene"/>) beneath its UI: each view's
+/// clear and meshes, into its viewport of the window or its off-screen target. Called once per present,
+/// after the window's clear, in the order added to <see cref="WindowPlatform.ViewRenderers"/>.
 /// </summary>
 public interface IViewRenderer
 {
-    /// <summary>
-    /// Draws <paramref name="view"/>'s submissions (<see cref="FrameSnapshot.SubmissionsFor"/>); reads the
-    /// snapshot only. May use any Raylib drawing mode but must leave it as found.
-    /// </summary>
-    void Draw(FrameSnapshot frame, in CameraView view);
+    /// <summary>Reads the snapshot only; sizes are render pixels. May use any Raylib drawing mode but must leave it as found.</summary>
+    void Draw(FrameSnapshot frame, int renderWidth, int renderHeight);
 }

@@ -2,8 +2,8 @@
 // and presents frame snapshots. Text is rasterised with SkiaSharp + HarfBuzzSharp (see Text/TextRenderer.cs)
 // and cached as textures per text element handle.
 //
-// A present: clear -> each camera view (its target, viewport, clear, then the view renderers) -> the
-// snapshot's UI commands -> overlay -> screenshots -> swap. It reads the snapshot only, never the scene.
+// A present: clear -> the view renderers (the camera views: their targets, viewports, clears and meshes)
+// -> the snapshot's UI commands -> overlay -> screenshots -> swap. It reads the snapshot only, never the scene.
 // Coordinates the runtime sees are render pixels with y up; at HiDPI the drawing is scaled so those
 // pixels map one to one onto the framebuffer.
 //
@@ -29,7 +29,6 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private readonly RaylibInput input = new();
     private readonly List<string> screenshotRequests = new();
     private readonly LogRing logRing = new(8);
-    private readonly Dictionary<int, RenderTexture2D> targets = new();
     private readonly TextRenderer textRenderer;
     private TextTextureCache? texts;
     private SpriteTextures? sprites;
@@ -52,7 +51,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
 
     public WindowOptions Options { get; }
 
-    /// <summary>Drawn into every camera view, in order, after the view's clear (the 3D scene's meshes).</summary>
+    /// <summary>Draw the snapshot's camera views beneath the UI, in order (the 3D scene).</summary>
     public List<IViewRenderer> ViewRenderers { get; } = new();
 
     public bool IsOpen => open;
@@ -69,9 +68,6 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
 
     /// <summary>The text textures, available while the window is open.</summary>
     public TextTextureCache Texts => texts ?? throw new InvalidOperationException("The window is not open.");
-
-    /// <summary>Off-screen textures made for cameras that draw into one, while the window is open.</summary>
-    public int OffscreenTargets => targets.Count;
 
     public bool OverlayVisible
     {
@@ -183,12 +179,6 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
             return;
         }
 
-        foreach (var target in targets.Values)
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
-
-        targets.Clear();
         texts?.Dispose();
         sprites?.Dispose();
         texts = null;
@@ -263,16 +253,6 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
             texts!.Forget(released[i]);
         }
 
-        // Off-screen views first, so nothing drawn to the screen is split by a texture switch.
-        var views = frame.Views;
-        for (var i = 0; i < views.Length; i++)
-        {
-            if (!views[i].Target.IsScreen)
-            {
-                DrawOffscreen(frame, views[i]);
-            }
-        }
-
         Raylib.BeginDrawing();
         Raylib.ClearBackground(DrawListRenderer.ToRaylib(Options.ClearColor));
 
@@ -286,11 +266,15 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
             Rlgl.Scalef(scaleX, scaleY, 1f);
         }
 
-        for (var i = 0; i < views.Length; i++)
+        for (var i = 0; i < ViewRenderers.Count; i++)
         {
-            if (views[i].Target.IsScreen)
+            try
             {
-                DrawView(frame, views[i], RenderHeight);
+                ViewRenderers[i].Draw(frame, RenderWidth, RenderHeight);
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Error($"Exception in view renderer {ViewRenderers[i].GetType().Name}: {ex}");
             }
         }
 
@@ -321,52 +305,6 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         {
             texts!.Sweep(frame.Frame);
         }
-    }
-
-    private void DrawOffscreen(FrameSnapshot frame, in CameraView view)
-    {
-        var target = view.Target;
-        if (!targets.TryGetValue(target.Texture, out var texture))
-        {
-            texture = Raylib.LoadRenderTexture(target.Width, target.Height);
-            targets.Add(target.Texture, texture);
-        }
-
-        Raylib.BeginTextureMode(texture);
-        DrawView(frame, view, target.Height);
-        Raylib.EndTextureMode();
-    }
-
-    // The view's viewport bounds its clear and everything its renderers draw.
-    private void DrawView(FrameSnapshot frame, in CameraView view, int targetHeight)
-    {
-        var area = DrawListRenderer.Flip(view.Viewport, targetHeight);
-        var width = (int)MathF.Round(area.Width);
-        var height = (int)MathF.Round(area.Height);
-        if (width <= 0 || height <= 0)
-        {
-            return;
-        }
-
-        Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), width, height);
-        if (view.ClearsScreen)
-        {
-            Raylib.ClearBackground(DrawListRenderer.ToRaylib(view.ClearColor));
-        }
-
-        for (var i = 0; i < ViewRenderers.Count; i++)
-        {
-            try
-            {
-                ViewRenderers[i].Draw(frame, view);
-            }
-            catch (Exception ex)
-            {
-                runtime.Log.Error($"Exception in view renderer {ViewRenderers[i].GetType().Name}: {ex}");
-            }
-        }
-
-        Raylib.EndScissorMode();
     }
 
     private void TakeScreenshots(bool lastFrame)

@@ -35,6 +35,7 @@ public enum DrawKind
 /// text out, draw only that many UTF-16 characters of it; negative draws all.
 /// <see cref="OutlineWidth"/> (pixels at the layout size, i.e. already × <see cref="Scale"/>) and
 /// <see cref="OutlineColor"/> are a text's stroke under its glyphs (<see cref="UI.TextOutline"/>); 0 width draws none.
+/// <see cref="Shape"/> says how a rectangle command is drawn (its sizes already in pixels, colours already tinted).
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -47,7 +48,8 @@ public readonly record struct DrawCommand(
     float ContentScaleY = 1f,
     int VisibleCharacters = -1,
     Color OutlineColor = default,
-    float OutlineWidth = 0f)
+    float OutlineWidth = 0f,
+    ShapeStyle Shape = default)
 {
     /// <summary>A text's characters ("\n" breaks lines); empty for other kinds.</summary>
     public string Text { get; init; } = string.Empty;
@@ -66,6 +68,12 @@ public readonly record struct DrawCommand(
     /// <summary>A sprite command's picture (an immutable value); null draws a plain rectangle.</summary>
     public UI.Sprite? Sprite { get; init; }
 
+    /// <summary>
+    /// A sprite command's picture made at run time (a camera's target, a code-made texture), drawn whole
+    /// instead of <see cref="Sprite"/>; the presenter keeps its GPU copy by the texture's id.
+    /// </summary>
+    public Texture? Texture { get; init; }
+
     /// <summary>A text command for <paramref name="label"/>'s current content.</summary>
     public static DrawCommand ForText(UI.Label label, ScreenRect rect, Color color, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f, Color outlineColor = default, float outlineWidth = 0f)
         => new(DrawKind.Text, rect, color, label.Handle, label.Version, scale, contentScaleX, contentScaleY, label.VisibleCharacters, outlineColor, outlineWidth)
@@ -77,12 +85,27 @@ public readonly record struct DrawCommand(
             Wrap = label.Wrap,
         };
 
-    /// <summary>A rectangle or sprite command for <paramref name="image"/> (a sprite one when it has a sprite).</summary>
-    public static DrawCommand ForImage(UI.Image image, ScreenRect rect, Color color, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f)
-        => new(image.Sprite is null ? DrawKind.Rectangle : DrawKind.Sprite, rect, color, image.Handle, image.Version, scale, contentScaleX, contentScaleY)
+    /// <summary>A rectangle (in <paramref name="shape"/>) or sprite command for <paramref name="image"/> (a sprite one when it has a sprite or a texture).</summary>
+    public static DrawCommand ForImage(UI.Image image, ScreenRect rect, Color color, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f, ShapeStyle shape = default)
+        => new(image.Sprite is null && image.Texture is null ? DrawKind.Rectangle : DrawKind.Sprite, rect, color, image.Handle, image.Version, scale, contentScaleX, contentScaleY, Shape: shape)
         {
             Sprite = image.Sprite,
+            Texture = image.Texture,
         };
+}
+
+/// <summary>
+/// How a rectangle command fills its rectangle (<see cref="UI.Image"/>'s shape settings in pixels, tinted):
+/// the default is a plain square-cornered rectangle in the command's colour.
+/// </summary>
+public readonly record struct ShapeStyle(
+    UI.ImageShape Kind,
+    float CornerRadius = 0f,
+    Color? Gradient = null,
+    float BorderWidth = 0f,
+    Color BorderColor = default)
+{
+    public bool IsPlain => Kind == UI.ImageShape.Rectangle && CornerRadius <= 0f && Gradient is null && BorderWidth <= 0f;
 }
 
 /// <summary>

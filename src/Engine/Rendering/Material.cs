@@ -92,9 +92,6 @@ public sealed class Material
 
     public string GetPropertyName(int index) => entries[index].Name;
 
-    /// <summary>The property at <paramref name="index"/> as stored, for the frame snapshot.</summary>
-    internal (Vector4 Value, Texture? Texture) GetPropertyAt(int index) => (entries[index].Value, entries[index].Texture);
-
     public bool HasProperty(string name) => Find(name) >= 0;
 
     /// <summary>The colour, or black when the material has no such property.</summary>

@@ -111,6 +111,8 @@ public abstract class Renderer : Behaviour
     /// <summary>The matrix a host draws <see cref="RenderMesh"/> with.</summary>
     public virtual Matrix4x4 DrawMatrix => Transform.LocalToWorld;
 
+    protected internal override void OnCreated() => RenderWorld.Of(Runtime);
+
     protected internal override void OnDestroyed()
     {
         for (var i = 0; i < materials.Length; i++)

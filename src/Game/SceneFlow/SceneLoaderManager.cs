@@ -166,7 +166,7 @@ public sealed class SceneLoaderManager : Behaviour
         }
 
         var gameScene = Runtime.Scenes.GetSceneByName(topDownSceneName);
-        if (gameScene.IsValid)
+        if (gameScene.IsLoaded)
         {
             Runtime.Scenes.SetActiveScene(gameScene);
         }
@@ -243,7 +243,7 @@ public sealed class SceneLoaderManager : Behaviour
             }
 
             var start = Runtime.Scenes.GetSceneByName(StartSceneName);
-            if (start.IsValid)
+            if (start.IsLoaded)
             {
                 Runtime.Scenes.SetActiveScene(start);
             }

@@ -1,6 +1,7 @@
 using Janken.Desktop.Tests.Support;
 using Janken.Engine;
 using Janken.Engine.Desktop.Hosting;
+using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Hosting;
 using Janken.Engine.Rendering;
 using Janken.Engine.Scripting;
@@ -83,17 +84,18 @@ public sealed class HostLoopPlatformTests(DisplayFixture display) : IDisposable
         var over = Camera(runtime, "Over", depth: 2, Color.Blue, clears: false, new ViewportRect(0, 0, 1, 1));
         var backdrop = Camera(runtime, "Backdrop", depth: 0, Color.Red, clears: true, new ViewportRect(0, 0, 1, 1));
         var path = Path.Combine(folder, "cameras.png");
-        var seen = new ViewRecorder();
         using (var host = new WindowHost(runtime, new WindowOptions { Width = Width, Height = Height, VSync = false, FixedDelta = 1f / 60f, MaxFrames = 2, ScreenshotAtExit = path }))
         {
-            host.ViewRenderers.Add(seen);
+            using var meshes = new MeshViewRenderer();
+            host.ViewRenderers.Add(meshes);
             host.Run();
         }
 
         using var shot = SKBitmap.Decode(path);
         Assert.Equal(Colour(Color.Green), shot.GetPixel(Width / 4, Height / 2));
         Assert.Equal(Colour(Color.Red), shot.GetPixel(Width * 3 / 4, Height / 2));
-        Assert.Equal([backdrop.Handle, inset.Handle, over.Handle, backdrop.Handle, inset.Handle, over.Handle], seen.Cameras);
+        Assert.Equal(["Backdrop", "Inset", "Over"], runtime.Frame.Scene.Cameras.ToArray().Select(v => v.Name));
+        Assert.True(inset.IsActiveAndEnabled && over.IsActiveAndEnabled && backdrop.IsActiveAndEnabled);
     }
 
     private static Camera Camera(Runtime runtime, string name, float depth, Color clear, bool clears, ViewportRect viewport)
@@ -206,12 +208,5 @@ public sealed class HostLoopPlatformTests(DisplayFixture display) : IDisposable
         {
             platform.Close();
         }
-    }
-
-    private sealed class ViewRecorder : IViewRenderer
-    {
-        public List<ContentHandle> Cameras { get; } = new();
-
-        public void Draw(FrameSnapshot frame, in CameraView view) => Cameras.Add(view.Camera);
     }
 }

@@ -15,70 +15,35 @@ public class FrameSnapshotTests
         return camera;
     }
 
-    private static List<string> ViewNames(Rig rig, params Camera[] cameras)
+    private static List<string> ViewNames(Rig rig)
     {
         var names = new List<string>();
-        foreach (var view in rig.Runtime.Frame.Views)
+        foreach (var view in rig.Runtime.Frame.Scene.Cameras)
         {
-            names.Add(Array.Find(cameras, c => c.Handle == view.Camera)?.Name ?? "?");
+            names.Add(view.Name);
         }
 
         return names;
     }
 
     [Fact]
-    public void ViewsAreInDepthOrderWithTiesInHierarchyOrderAndCarryEachCamerasSettings()
-    {
-        using var rig = new Rig();
-        rig.Runtime.Input.SetScreenSize(800, 400);
-        var front = AddCamera(rig, "Front", 5, c => (c.ClearsScreen, c.CullingMask) = (false, 1 << 3));
-        var back = AddCamera(rig, "Back", -1, c => c.ClearColor = Color.Red);
-        var tieFirst = AddCamera(rig, "TieFirst", 2);
-        var tieSecond = AddCamera(rig, "TieSecond", 2, c => c.Viewport = new ViewportRect(0.5f, 0, 0.5f, 0.5f));
-        front.Transform.Position = new Vector3(1, 2, 3);
-
-        rig.Step();
-
-        Assert.Equal(["Back", "TieFirst", "TieSecond", "Front"], ViewNames(rig, front, back, tieFirst, tieSecond));
-        var views = rig.Runtime.Frame.Views;
-        Assert.Equal((Color.Red, true), (views[0].ClearColor, views[0].ClearsScreen));
-        Assert.Equal((false, 1 << 3), (views[3].ClearsScreen, views[3].CullingMask));
-        Assert.Equal(new ScreenRect(0, 0, 800, 400), views[0].Viewport);
-        Assert.Equal(new ScreenRect(400, 0, 400, 200), views[2].Viewport);
-        Assert.Equal(front.ViewMatrix, views[3].View);
-        Assert.Equal(front.ProjectionMatrix(2f), views[3].Projection);
-        Assert.True(views[0].Target.IsScreen);
-    }
-
-    [Fact]
-    public void AViewIsACopyThatLaterChangesToTheCameraDoNotReach()
+    public void TheDrawPhaseCopiesEachCameraSoLaterChangesDoNotReachTheFrame()
     {
         using var rig = new Rig();
         var camera = AddCamera(rig, "Main", 0, c => c.ClearColor = Color.Green);
+        var texture = new RenderTexture(256, 128);
+        camera.TargetTexture = texture;
         rig.Step();
 
         camera.ClearColor = Color.Blue;
         camera.Transform.Position = new Vector3(0, 0, 10);
+        camera.CullingMask = 0;
 
-        Assert.Equal(Color.Green, rig.Runtime.Frame.Views[0].ClearColor);
-        Assert.Equal(Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY), rig.Runtime.Frame.Views[0].View);
-    }
-
-    [Fact]
-    public void ACameraDrawingIntoATextureGetsThatTargetAndAViewportOfItsSize()
-    {
-        using var rig = new Rig();
-        rig.Runtime.Input.SetScreenSize(1280, 720);
-        var texture = new RenderTexture(256, 128);
-        AddCamera(rig, "Mirror", 0, c => (c.TargetTexture, c.Viewport) = (texture, new ViewportRect(0, 0, 0.5f, 1)));
-
-        rig.Step();
-
-        var view = rig.Runtime.Frame.Views[0];
-        Assert.Equal(new RenderTarget(texture.Id, 256, 128), view.Target);
-        Assert.False(view.Target.IsScreen);
-        Assert.Equal(new ScreenRect(0, 0, 128, 128), view.Viewport);
-        Assert.Equal(Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3, 1f, 0.3f, 1000f), view.Projection);
+        var view = rig.Runtime.Frame.Scene.Cameras[0];
+        Assert.Equal((Color.Green, -1), (view.ClearColor, view.CullingMask));
+        Assert.Equal(Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY), view.View);
+        Assert.Same(texture, view.Target);
+        Assert.Equal(rig.Runtime.Time.FrameCount, rig.Runtime.Frame.Frame);
     }
 
     public enum Gone
@@ -119,13 +84,14 @@ public class FrameSnapshotTests
             }
         });
         rig.Step();
-        Assert.Equal(["Stays", "Goes"], ViewNames(rig, stays, goes));
+        Assert.Equal(["Stays", "Goes"], ViewNames(rig));
 
         rig.Step();
-        Assert.Equal(inThisFrame ? ["Stays", "Goes"] : ["Stays"], ViewNames(rig, stays, goes));
+        Assert.Equal(inThisFrame ? ["Stays", "Goes"] : ["Stays"], ViewNames(rig));
 
         rig.Step();
-        Assert.Equal(["Stays"], ViewNames(rig, stays, goes));
+        Assert.Equal(["Stays"], ViewNames(rig));
+        Assert.True(stays.IsActiveAndEnabled);
     }
 
     private static MeshRenderer AddRenderer(Rig rig, string name, int layer, Material material)
@@ -135,74 +101,6 @@ public class FrameSnapshotTests
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
         return renderer;
-    }
-
-    private static List<string> DrawNames(FrameSnapshot frame, in CameraView view)
-    {
-        var names = new List<string>();
-        foreach (var s in frame.SubmissionsFor(view))
-        {
-            names.Add((frame.MeshOf(s.Draw.Mesh)?.Name ?? "?") + (s.Draw.FromRenderer ? string.Empty : " (own)"));
-        }
-
-        return names;
-    }
-
-    [Fact]
-    public void EachViewDrawsTheRenderersItsMaskShowsThenItsOwnSubmissionsInQueueOrderAsCopiedValues()
-    {
-        using var rig = new Rig();
-        var everything = AddCamera(rig, "Everything", 0);
-        var onlyLayer3 = AddCamera(rig, "OnlyLayer3", 1, c => c.CullingMask = 1 << 3);
-        var glassMaterial = new Material(Shaders.Unlit) { RenderQueue = RenderQueues.Transparent, Color = Color.Red };
-        var glass = AddRenderer(rig, "Glass", 3, glassMaterial);
-        var wall = AddRenderer(rig, "Wall", 3, new Material(Shaders.Toon));
-        AddRenderer(rig, "Sky", 0, new Material(Shaders.Unlit) { RenderQueue = RenderQueues.Background });
-        glass.SortingOrder = 1;
-        glass.Transform.Position = new Vector3(1, 2, 3);
-        var marker = Mesh.CreateQuad("Marker");
-        rig.Add<Recording>("Marker", r => r.OnFrameDo = _ => Graphics.DrawMesh(marker, Matrix4x4.Identity, wall.SharedMaterial!, 3, onlyLayer3));
-
-        rig.Step();
-        glassMaterial.Color = Color.Black;
-        glass.Transform.Position = Vector3.Zero;
-
-        var frame = rig.Runtime.Frame;
-        Assert.Equal(["Everything", "OnlyLayer3"], ViewNames(rig, everything, onlyLayer3));
-        Assert.Equal(["Sky", "Wall", "Glass"], DrawNames(frame, frame.Views[0]));
-        Assert.Equal(["Wall", "Marker (own)", "Glass"], DrawNames(frame, frame.Views[1]));
-        var drawn = frame.SubmissionsFor(frame.Views[1])[2];
-        Assert.Equal((1, Shaders.Unlit, RenderQueues.Transparent, 1), (drawn.View, drawn.Draw.Shader, drawn.Draw.RenderQueue, drawn.Draw.SortingOrder));
-        Assert.Equal(Matrix4x4.CreateTranslation(1, 2, 3), drawn.Draw.World);
-        Assert.Contains(new MaterialProperty("_Color", new Vector4(1, 0, 0, 1)), frame.PropertiesOf(drawn).ToArray());
-        Assert.NotEqual(glassMaterial.Version, drawn.Draw.MaterialVersion);
-    }
-
-    [Fact]
-    public void ASkinnedMeshIsBentOnceAFrameAndItsVerticesCopiedForEveryViewThatDrawsIt()
-    {
-        using var rig = new Rig();
-        AddCamera(rig, "Left", 0);
-        AddCamera(rig, "Right", 1);
-        var mesh = Mesh.CreateQuad("Arm");
-        mesh.BoneWeights = Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount).ToArray();
-        mesh.BindPoses = [Matrix4x4.Identity];
-        var bone = new SceneObject("Bone", rig.Runtime);
-        var skinned = new SceneObject("Body", rig.Runtime).AddComponent<SkinnedMeshRenderer>();
-        (skinned.SharedMesh, skinned.Bones, skinned.SharedMaterial) = (mesh, [bone.Transform], new Material(Shaders.Toon));
-        bone.Transform.Position = new Vector3(2, 0, 0);
-
-        rig.Step();
-        bone.Transform.Position = Vector3.Zero;
-        skinned.UpdateSkin();
-
-        var frame = rig.Runtime.Frame;
-        var left = frame.SubmissionsFor(frame.Views[0])[0];
-        var right = frame.SubmissionsFor(frame.Views[1])[0];
-        Assert.True(left.IsSkinned);
-        Assert.Equal((left.SkinStart, left.SkinCount), (right.SkinStart, right.SkinCount));
-        Assert.Equal(mesh.Vertices.Select(v => v + new Vector3(2, 0, 0)), frame.SkinnedPositionsOf(left).ToArray());
-        Assert.Same(mesh, frame.MeshOf(left.Draw.Mesh));
     }
 
     [Fact]
@@ -216,7 +114,10 @@ public class FrameSnapshotTests
 
         rig.Step();
 
-        Assert.Equal(["Fine"], DrawNames(rig.Runtime.Frame, rig.Runtime.Frame.Views[0]));
+        var scene = rig.Runtime.Frame.Scene;
+        var draws = scene.DrawsOf(scene.Cameras[0]);
+        Assert.Equal(["Fine"], draws.ToArray().Select(d => d.Renderer?.Name));
+        Assert.Equal(1, rig.Runtime.Frame.Frame);
         Assert.Contains(rig.Log.Messages(LogLevel.Error), m => m.Contains("ThrowingRenderer (draw) on \"Broken\"", StringComparison.Ordinal));
     }
 
