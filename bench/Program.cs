@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
+    ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),

@@ -57,7 +57,8 @@ public static class HostRunner
             platform.Close();
         }
 
-        return CommandLine.ExitOk;
+        // A run asked for its picture; without it the run did not do its job.
+        return platform.ScreenshotFailed ? CommandLine.ExitUsage : CommandLine.ExitOk;
     }
 
     private static HostLoopOptions LoopOptions(Options options, float? fixedDelta)

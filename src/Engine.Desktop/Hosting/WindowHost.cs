@@ -92,6 +92,9 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void RequestScreenshot(string path) => Platform.RequestScreenshot(path);
 
+    /// <summary>True once a screenshot could not be written (logged as an error each time).</summary>
+    public bool ScreenshotFailed => Platform.ScreenshotFailed;
+
     /// <summary>Ends the run after the current frame.</summary>
     public void RequestStop() => Loop.RequestStop();
 

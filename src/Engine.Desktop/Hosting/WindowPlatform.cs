@@ -201,6 +201,9 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
 
     public void RequestScreenshot(string path) => screenshotRequests.Add(path);
 
+    /// <summary>True once a screenshot could not be written (logged as an error each time).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     public void PollInput(InputState state)
     {
         frameStart = Stopwatch.GetTimestamp();
@@ -349,11 +352,13 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
             }
             else
             {
+                ScreenshotFailed = true;
                 runtime.Log.Error($"Screenshot could not be written: {full}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            ScreenshotFailed = true;
             runtime.Log.Error($"Screenshot could not be written to \"{path}\": {ex.Message}");
         }
     }

@@ -2,8 +2,8 @@ using Janken.Engine.Rendering;
 
 namespace Janken.Engine.Desktop.Text;
 
-/// <summary>A cached text texture and how its block sits in it.</summary>
-public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metrics);
+/// <summary>A cached text texture, how its block sits in it, and where each typed-out start of it ends.</summary>
+public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metrics, TextReveal? Reveal = null);
 
 /// <summary>
 /// One texture per text owner (a text element, an overlay line), named by its handle and rasterised again
@@ -12,6 +12,8 @@ public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metr
 /// <remarks>
 /// The owner's version is the quick check; when it moved (a text element's version also moves for colour
 /// or alpha changes) the request is compared field by field, so a fade does not rasterise again.
+/// A text being typed out is rasterised once, whole: the visible count is not part of the key, and the
+/// drawing clips the texture with the sprite's <see cref="TextSprite.Reveal"/>, so typing costs nothing per character.
 /// Textures of destroyed elements go when the presenter <see cref="Forget"/>s them (the frame snapshot lists
 /// them), those of owners not drawn for a while at the next <see cref="Sweep"/>.
 /// </remarks>
@@ -45,7 +47,7 @@ public sealed class TextTextureCache : IDisposable
     /// </summary>
     public bool TryGet(ContentHandle owner, int version, in TextRequest request, long frame, out TextSprite sprite)
     {
-        var key = TextKey.From(request);
+        var key = TextKey.From(request with { VisibleCharacters = -1 });
         if (!entries.TryGetValue(owner, out var entry))
         {
             entry = new Entry();
@@ -64,7 +66,7 @@ public sealed class TextTextureCache : IDisposable
 
         entry.Version = version;
         entry.LastFrame = frame;
-        sprite = new TextSprite(entry.Texture, entry.Metrics);
+        sprite = new TextSprite(entry.Texture, entry.Metrics, entry.Reveal);
         return entry.Texture.IsValid;
     }
 
@@ -112,7 +114,7 @@ public sealed class TextTextureCache : IDisposable
     private void Rasterize(Entry entry, in TextKey key, in TextRequest request)
     {
         entry.Key = key;
-        entry.Metrics = renderer.Rasterize(request, pixels);
+        entry.Metrics = renderer.Rasterize(request, pixels, entry.Reveal);
         Rasterizations++;
         if (entry.Metrics.IsEmpty)
         {
@@ -135,5 +137,6 @@ public sealed class TextTextureCache : IDisposable
         public TextMetrics Metrics;
         public TextureHandle Texture;
         public long LastFrame;
+        public readonly TextReveal Reveal = new();
     }
 }
