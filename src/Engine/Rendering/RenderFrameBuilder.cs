@@ -22,7 +22,7 @@ internal sealed class RenderFrameBuilder
 
         Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
-        runtime.FindAllOfType(renderers);
+        runtime.Renderers.CopyInHierarchyOrder(runtime, renderers);
 
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -93,7 +93,7 @@ internal sealed class RenderFrameBuilder
 
     private void BuildLight(Runtime runtime, RenderFrame frame)
     {
-        runtime.FindAllOfType(lights);
+        runtime.Lights.CopyInHierarchyOrder(runtime, lights);
         frame.LightDirection = default;
         frame.LightColor = Color.Black;
         for (var i = 0; i < lights.Count; i++)
