@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story-check"] = () => StoryCheckBench.Run(),
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
+    ["window-3d"] = () => CharacterWindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
     ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
