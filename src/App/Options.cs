@@ -21,6 +21,10 @@ public sealed record Options
     public string? ScreenshotFile { get; init; }
     public string? CheckStoryFile { get; init; }
     public bool Help { get; init; }
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The window's size at start, when given.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     private static readonly Option<string> SceneOption = new("--scene") { Description = "Start in the scene NAME.", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, stepping a fixed delta." };
@@ -35,12 +39,14 @@ public sealed record Options
     private static readonly Option<string> ScriptOption = new("--script") { Description = "Play the timed input actions of FILE.", HelpName = "FILE" };
     private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "At exit, write a PNG of the last frame to FILE (window only).", HelpName = "FILE" };
     private static readonly Option<string> CheckStoryOption = new("--check-story") { Description = "Check a scenario file, print its errors and exit (0 clean, 2 errors).", HelpName = "FILE" };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter switch back)." };
+    private static readonly Option<string> WindowSizeOption = new("--window-size") { Description = "Open the window W by H pixels (each side at least 180).", HelpName = "WxH" };
     private static readonly Option<bool> HelpOption = new("--help", "-h") { Description = "Show this help." };
 
     private static readonly Option[] All =
     [
         SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, TextSpeedOption, LogOption,
-        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, HelpOption,
+        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, FullscreenOption, WindowSizeOption, HelpOption,
     ];
 
     /// <summary>The usage text printed with --help and after a command-line error.</summary>
@@ -113,6 +119,8 @@ public sealed record Options
                 ScreenshotFile = NonEmpty(Value(result, ScreenshotOption), "--screenshot"),
                 CheckStoryFile = NonEmpty(Value(result, CheckStoryOption), "--check-story"),
                 Help = result.GetValue(HelpOption),
+                Fullscreen = result.GetValue(FullscreenOption),
+                WindowSize = Value(result, WindowSizeOption) is { } size ? Size(size, "--window-size") : null,
             };
         }
         catch (FormatException ex)
@@ -196,6 +204,23 @@ public sealed record Options
         }
 
         return v;
+    }
+
+    private const int SmallestWindowSide = 180;
+    private const int LargestWindowSide = 16384;
+
+    private static (int Width, int Height) Size(string text, string name)
+    {
+        var x = text.IndexOfAny(['x', 'X', '×']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width >= SmallestWindowSide && height >= SmallestWindowSide && width <= LargestWindowSide && height <= LargestWindowSide)
+        {
+            return (width, height);
+        }
+
+        throw new FormatException($"{name}: expected WIDTHxHEIGHT in pixels, each from {SmallestWindowSide} to {LargestWindowSide}, got '{text}'.");
     }
 
     private static int Int(string text, string name)

@@ -1,12 +1,16 @@
 using Janken.App.Scenes;
+using Janken.Engine.IO;
 using Janken.Story.Format;
 
 namespace Janken.App;
 
-/// <summary><c>--check-story FILE</c>: lints a scenario against the story scene's bindings without starting the game.</summary>
+/// <summary><c>--check-story FILE</c>: lints a scenario against the story scene's bindings and what they need, without starting the game.</summary>
 public static class StoryCheckCommand
 {
-    /// <summary>Findings go to <paramref name="stdout"/>; a file that is not there is a bad command line, said on <paramref name="stderr"/> like the other options' files.</summary>
+    /// <summary>
+    /// Findings go to <paramref name="stdout"/>; a file that is not there or cannot be read as a story (a
+    /// device, a pipe, over the size limit) is a bad command line, said on <paramref name="stderr"/> like the other options' files.
+    /// </summary>
     public static int Run(string path, TextWriter stdout, TextWriter stderr)
     {
         if (!File.Exists(path))
@@ -15,8 +19,19 @@ public static class StoryCheckCommand
             return CommandLine.ExitUsage;
         }
 
-        return StoryCheck.Run(path, StoryDirector.BindingNames.ToArray(), stdout) == StoryCheck.ExitClean
-            ? CommandLine.ExitOk
-            : CommandLine.ExitUsage;
+        byte[] bytes;
+        try
+        {
+            bytes = InputFile.ReadBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"janken: --check-story: cannot read '{path}': {ex.Message}");
+            return CommandLine.ExitUsage;
+        }
+
+        var result = ScenarioBytes.Check(bytes, path, StoryDirector.BindingNames.ToArray(), StoryDirector.Requirements);
+        result.WriteTo(stdout);
+        return result.HasErrors ? CommandLine.ExitUsage : CommandLine.ExitOk;
     }
 }

@@ -10,6 +10,12 @@ public static class WindowRunner
     {
         var window = new WindowOptions
         {
+            Title = "じゃんけん",
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
+            MinWidth = Math.Min(640, options.WindowSize?.Width ?? 640),
+            MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
+            Fullscreen = options.Fullscreen,
             FixedDelta = options.FixedDeltaGiven ? options.FixedDelta : null,
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,

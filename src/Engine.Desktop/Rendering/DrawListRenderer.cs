@@ -26,7 +26,7 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
-            if (command.Color.A <= 0f)
+            if (command.Color.A <= 0f && !(command.Kind == DrawKind.Rectangle && (command.Shape.BorderWidth > 0f || command.Shape.Gradient is not null)))
             {
                 continue;
             }
@@ -51,7 +51,82 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         => new(rect.X, renderHeight - rect.YMax, rect.Width, rect.Height);
 
     private static void DrawRectangle(in DrawCommand command, int renderHeight)
-        => Raylib.DrawRectangleRec(Flip(command.Rect, renderHeight), ToRaylib(command.Color));
+    {
+        var rect = Flip(command.Rect, renderHeight);
+        var shape = command.Shape;
+        if (shape.IsPlain)
+        {
+            Raylib.DrawRectangleRec(rect, ToRaylib(command.Color));
+            return;
+        }
+
+        switch (shape.Kind)
+        {
+            case ImageShape.Ellipse:
+                DrawEllipse(rect, command.Color, shape.Gradient);
+                return;
+            case ImageShape.Triangle:
+                Raylib.DrawTriangle(
+                    new Vector2(rect.X + (rect.Width / 2), rect.Y),
+                    new Vector2(rect.X, rect.Y + rect.Height),
+                    new Vector2(rect.X + rect.Width, rect.Y + rect.Height),
+                    ToRaylib(command.Color));
+                return;
+        }
+
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (shorter <= 0f)
+        {
+            return;
+        }
+
+        var radius = MathF.Min(shape.CornerRadius, shorter / 2);
+        var roundness = radius * 2 / shorter;
+        var segments = Math.Clamp((int)(radius / 2), 4, 16);
+        if (radius <= 0f && shape.Gradient is { } bottom)
+        {
+            var x = (int)MathF.Floor(rect.X);
+            var y = (int)MathF.Floor(rect.Y);
+            Raylib.DrawRectangleGradientV(x, y, (int)MathF.Ceiling(rect.X + rect.Width) - x, (int)MathF.Ceiling(rect.Y + rect.Height) - y, ToRaylib(command.Color), ToRaylib(bottom));
+        }
+        else if (radius > 0f)
+        {
+            Raylib.DrawRectangleRounded(rect, roundness, segments, ToRaylib(command.Color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, ToRaylib(command.Color));
+        }
+
+        if (shape.BorderWidth > 0f && shape.BorderColor.A > 0f)
+        {
+            // The line is drawn inside the edge, so a bordered box keeps its size.
+            var width = MathF.Min(shape.BorderWidth, shorter / 2);
+            var inner = new Rectangle(rect.X + (width / 2), rect.Y + (width / 2), rect.Width - width, rect.Height - width);
+            var innerShorter = MathF.Max(1f, MathF.Min(inner.Width, inner.Height));
+            var innerRoundness = Math.Clamp((radius - (width / 2)) * 2 / innerShorter, 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, segments, width, ToRaylib(shape.BorderColor));
+        }
+    }
+
+    private static void DrawEllipse(in Rectangle rect, Color centre, Color? rim)
+    {
+        var cx = rect.X + (rect.Width / 2);
+        var cy = rect.Y + (rect.Height / 2);
+        if (rim is { } outer)
+        {
+            // A glow: a radial fade from the centre colour to the rim's.
+            Raylib.DrawCircleGradient((int)MathF.Round(cx), (int)MathF.Round(cy), MathF.Min(rect.Width, rect.Height) / 2, ToRaylib(centre), ToRaylib(outer));
+        }
+        else if (MathF.Abs(rect.Width - rect.Height) < 0.5f)
+        {
+            Raylib.DrawCircleV(new Vector2(cx, cy), rect.Width / 2, ToRaylib(centre));
+        }
+        else
+        {
+            Raylib.DrawEllipse((int)MathF.Round(cx), (int)MathF.Round(cy), rect.Width / 2, rect.Height / 2, ToRaylib(centre));
+        }
+    }
 
     private void DrawSprite(in DrawCommand command, int renderHeight)
     {

@@ -1,79 +1,164 @@
 namespace Janken.Engine.Audio;
 
 /// <summary>
-/// Plays one clip, named by path; hosts that have sound do the actual playing. Without a host the
-/// source still keeps time, so a clip with a known <see cref="ClipLength"/> ends on its own in tests.
+/// Plays one clip, named by a path in the content folder (or given as a clip), into one bus of the
+/// runtime's <see cref="AudioMixer"/>. Every sound is flat (no position in space).
 /// </summary>
 /// <remarks>
-/// <see cref="GetOutputData"/> and <see cref="Loudness"/> describe what is being played right now
-/// (for lip sync); a host fills them each frame with <see cref="SetOutputSamples"/>. Disabling the
-/// source stops it; <see cref="Pause"/> holds it where it is until <see cref="Resume"/>.
+/// The mixer advances a playing source by the frame's real time (or game time, with <see cref="UseScaledTime"/>),
+/// ends it at the end of its clip or wraps it when looping. A clip of unknown length (a file that could not be
+/// read) keeps time by <see cref="ClipLength"/> when one is set, and otherwise plays until stopped.
+/// <see cref="GetOutputData"/> and <see cref="Loudness"/> describe the newest samples it played (for lip sync).
+/// Disabling the source stops it; <see cref="Pause"/> holds it where it is until <see cref="Resume"/>.
 /// </remarks>
 public sealed class AudioSource : Behaviour
 {
-    private const int MaxSamples = 4096;
+    /// <summary>How many of the newest samples <see cref="GetOutputData"/> can give, per channel.</summary>
+    public const int OutputHistory = 2048;
 
+    internal readonly PlaybackVoice Voice = new();
+
+    private readonly float[] left = new float[OutputHistory];
+    private readonly float[] right = new float[OutputHistory];
+    private int written;
+    private int kept;
+    private string? clipPath;
+    private AudioClip? clip;
     private float volume = 1f;
-    private float[]? samples;
-    private int sampleCount;
+    private float pitch = 1f;
+    private float blockSum;
+    private int blockFrames;
 
-    /// <summary>The clip to play, a file path; null plays nothing.</summary>
-    public string? ClipPath { get; set; }
+    /// <summary>The clip to play, a path relative to the content folder; null plays nothing. Read when played.</summary>
+    public string? ClipPath
+    {
+        get => clipPath;
+        set
+        {
+            if (!string.Equals(value, clipPath, StringComparison.Ordinal))
+            {
+                clipPath = value;
+                clip = null;
+            }
+        }
+    }
+
+    /// <summary>The clip itself, once read (or as set by code); setting it names <see cref="ClipPath"/> after it.</summary>
+    public AudioClip? Clip
+    {
+        get => clip;
+        set
+        {
+            clip = value;
+            clipPath = value?.Name;
+        }
+    }
 
     /// <summary>0 (silent) to 1.</summary>
     public float Volume
     {
         get => volume;
-        set => volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set
+        {
+            volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            Voice.Volume = volume;
+        }
     }
 
-    public bool Loop { get; set; }
+    /// <summary>Playing speed (and pitch) as a factor, 0 (held) to 4; 1 plays as recorded.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f;
+            Voice.Pitch = pitch;
+        }
+    }
 
-    /// <summary>Length of the clip in seconds, when known (hosts set it on load); 0 plays until stopped.</summary>
+    public bool Loop
+    {
+        get => Voice.Loop;
+        set => Voice.Loop = value;
+    }
+
+    /// <summary>Which of the player's volumes applies (effects unless set).</summary>
+    public AudioBus Bus
+    {
+        get => Voice.Bus;
+        set => Voice.Bus = value;
+    }
+
+    /// <summary>Advance with game time, so a pause of the game (time scale 0) holds the sound too.</summary>
+    public bool UseScaledTime
+    {
+        get => Voice.ScaledTime;
+        set => Voice.ScaledTime = value;
+    }
+
+    /// <summary>Start playing each time the source becomes enabled on an active object (background music).</summary>
+    public bool PlayOnEnable { get; set; }
+
+    /// <summary>Length of the clip in seconds: the clip's own once it has been read; 0 plays until stopped.</summary>
     public float ClipLength { get; set; }
 
     /// <summary>True while the clip is being played: not before <see cref="Play"/>, after it ended or stopped, or while paused.</summary>
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying => Voice.Playing;
 
     /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/> (or a new <see cref="Play"/> or <see cref="Stop"/>).</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Seconds into the clip, real time.</summary>
-    public float PlaybackTime { get; private set; }
+    /// <summary>Seconds into the clip; setting it moves there.</summary>
+    public float PlaybackTime
+    {
+        get => (float)(Voice.Position / AudioMixer.SampleRate);
+        set => Voice.Position = float.IsFinite(value) ? Math.Max(0, value) * (double)AudioMixer.SampleRate : 0;
+    }
 
-    /// <summary>Mean absolute sample value of what is playing now (0 when silent or stopped).</summary>
+    /// <summary>Mean absolute sample value of the newest block played (0 when silent or stopped).</summary>
     public float Loudness { get; private set; }
 
-    /// <summary>Starts the clip from the beginning; does nothing without a clip.</summary>
+    /// <summary>Starts the clip from the beginning, reading it first if needed; does nothing without a clip.</summary>
     public void Play()
     {
-        if (string.IsNullOrEmpty(ClipPath))
+        if (clip is null)
         {
-            return;
+            if (string.IsNullOrEmpty(clipPath) || Object is null)
+            {
+                return;
+            }
+
+            clip = Runtime.Audio.Clips.Load(clipPath);
         }
 
-        PlaybackTime = 0f;
+        if (!clip.IsSilent)
+        {
+            ClipLength = clip.Length;
+        }
+
         IsPaused = false;
-        IsPlaying = true;
+        Silence();
+        Voice.Start(clip, 0, volume);
+        Voice.Pitch = pitch;
     }
 
     public void Stop()
     {
-        IsPlaying = false;
+        Voice.Playing = false;
+        Voice.Position = 0;
         IsPaused = false;
-        PlaybackTime = 0f;
         Silence();
     }
 
     /// <summary>Holds a playing clip where it is (silent, its time stands still); does nothing when not playing.</summary>
     public void Pause()
     {
-        if (!IsPlaying)
+        if (!Voice.Playing)
         {
             return;
         }
 
-        IsPlaying = false;
+        Voice.Playing = false;
         IsPaused = true;
         Silence();
     }
@@ -87,66 +172,89 @@ public sealed class AudioSource : Behaviour
         }
 
         IsPaused = false;
-        IsPlaying = true;
+        Voice.PreviousVolume = 0f;
+        Voice.Playing = true;
     }
 
-    /// <summary>Hosts (and tests) report the samples being played this frame, one channel.</summary>
+    /// <summary>Reports samples as played now, one channel (both read the same); hosts without a mixer and tests use it.</summary>
     public void SetOutputSamples(ReadOnlySpan<float> played)
     {
-        samples ??= new float[MaxSamples];
-        sampleCount = Math.Min(played.Length, MaxSamples);
-        var sum = 0f;
-        for (var i = 0; i < sampleCount; i++)
+        BeginBlock();
+        for (var i = 0; i < played.Length; i++)
         {
-            samples[i] = played[i];
-            sum += MathF.Abs(played[i]);
+            Record(played[i], played[i]);
         }
 
-        Loudness = sampleCount > 0 ? sum / sampleCount : 0f;
+        EndBlock();
     }
 
     /// <summary>
-    /// Fills <paramref name="destination"/> with the latest samples being played (zeros past them, or
-    /// when stopped). Only one channel is kept, so every channel reads the same. Allocates nothing.
+    /// Fills <paramref name="destination"/> with the newest samples this source played into the output, of
+    /// <paramref name="channel"/> (0 left, 1 right; a mono clip reads the same on both), after its volume and
+    /// before the player's volumes: oldest first, zeros past them, all zeros when not playing. Allocates nothing.
     /// </summary>
     public void GetOutputData(float[] destination, int channel)
     {
-        _ = channel;
-        var n = IsPlaying && samples is not null ? Math.Min(sampleCount, destination.Length) : 0;
-        if (n > 0)
+        var n = Voice.Playing ? Math.Min(kept, destination.Length) : 0;
+        var history = channel == 1 ? right : left;
+        var start = written - n;
+        if (start < 0)
         {
-            Array.Copy(samples!, destination, n);
+            start += OutputHistory;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            destination[i] = history[start];
+            start = start + 1 == OutputHistory ? 0 : start + 1;
         }
 
         Array.Clear(destination, n, destination.Length - n);
     }
 
-    protected internal override void OnFrame()
+    protected internal override void OnEnabled()
     {
-        if (!IsPlaying)
+        Runtime.Audio.AddSource(this);
+        if (PlayOnEnable)
         {
-            return;
-        }
-
-        PlaybackTime += Runtime.Time.UnscaledDeltaTime;
-        if (ClipLength > 0 && PlaybackTime >= ClipLength)
-        {
-            if (Loop)
-            {
-                PlaybackTime %= ClipLength;
-            }
-            else
-            {
-                Stop();
-            }
+            Play();
         }
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected internal override void OnDisabled()
+    {
+        Stop();
+        Runtime.Audio.RemoveSource(this);
+    }
+
+    internal void BeginBlock()
+    {
+        blockSum = 0f;
+        blockFrames = 0;
+    }
+
+    internal void Record(float l, float r)
+    {
+        left[written] = l;
+        right[written] = r;
+        blockSum += MathF.Abs(l);
+        written = written + 1 == OutputHistory ? 0 : written + 1;
+        if (kept < OutputHistory)
+        {
+            kept++;
+        }
+
+        blockFrames++;
+    }
+
+    internal void EndBlock()
+    {
+        Loudness = blockFrames > 0 ? blockSum / blockFrames : 0f;
+    }
 
     private void Silence()
     {
-        sampleCount = 0;
+        kept = 0;
         Loudness = 0f;
     }
 }

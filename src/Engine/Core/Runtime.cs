@@ -28,6 +28,7 @@ public sealed class Runtime : IDisposable
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
+        Audio = new Audio.AudioMixer(Log);
         current = this;
     }
 
@@ -43,6 +44,9 @@ public sealed class Runtime : IDisposable
     public Log Log { get; }
     public SceneManager Scenes { get; }
     public SequenceScheduler Sequences { get; }
+
+    /// <summary>The mixer: clips, buses and the sound of every source, mixed at the start of each frame.</summary>
+    public Audio.AudioMixer Audio { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Set once something asked the application to quit; hosts stop at the end of that frame.</summary>
@@ -79,6 +83,7 @@ public sealed class Runtime : IDisposable
     /// Runs one frame. The order, which components may rely on:
     /// <list type="number">
     /// <item>time advances by <paramref name="unscaledDelta"/> (clamped) times the time scale;</item>
+    /// <item>the mixer makes this frame's sound from the sources as the last frame left them;</item>
     /// <item>end-of-frame waits begun after the last frame's end-of-frame phase (by scenes built as their
     /// load completed, or by code run between frames), or by sequences started during it, resume: their
     /// frame is over;</item>
@@ -101,6 +106,15 @@ public sealed class Runtime : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
         Time.Advance(unscaledDelta);
+        try
+        {
+            Audio.Mix(Time.UnscaledDeltaTime, Time.TimeScale);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Exception while mixing sound: {ex}");
+        }
+
         Sequences.BeginFrame();
 
         if (inputPhases.Count > 0)

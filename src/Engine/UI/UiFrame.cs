@@ -51,10 +51,10 @@ internal sealed class UiFrame
         SortCanvases();
 
         var input = runtime.Input;
-        var screen = new ScreenRect(0, 0, input.ScreenWidth, input.ScreenHeight);
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
+            var screen = UiLayout.CanvasRectFor(canvas, input.ScreenWidth, input.ScreenHeight);
             var scale = UiLayout.ScaleFactorFor(canvas, input.ScreenWidth, input.ScreenHeight);
             canvas.ScaleFactor = scale;
             var raycaster = canvas.Object.GetComponent<PointerRaycaster>();

@@ -8,23 +8,13 @@ public static class StoryCheck
 
     /// <summary>
     /// Checks the scenario file at <paramref name="path"/>, with calls checked against <paramref name="bindingNames"/>
-    /// (null: not checked), writes every diagnostic to <paramref name="output"/>, and returns
-    /// <see cref="ExitClean"/> (warnings allowed) or <see cref="ExitErrors"/> (errors, or the file cannot be read).
+    /// (null: not checked) and what they need against <paramref name="requirements"/>, writes every diagnostic to
+    /// <paramref name="output"/>, and returns <see cref="ExitClean"/> (warnings allowed) or <see cref="ExitErrors"/>
+    /// (errors, or the file cannot be read: not a regular file, or over the size limit).
     /// </summary>
-    public static int Run(string path, IReadOnlyCollection<string>? bindingNames, TextWriter output)
+    public static int Run(string path, IReadOnlyCollection<string>? bindingNames, TextWriter output, IReadOnlyList<BindingRequirement>? requirements = null)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, System.Text.Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            output.WriteLine(new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty).Render(path));
-            return ExitErrors;
-        }
-
-        var result = ScenarioParser.Check(text, path, bindingNames);
+        var result = ScenarioBytes.CheckFile(path, bindingNames, requirements);
         result.WriteTo(output);
         return result.HasErrors ? ExitErrors : ExitClean;
     }

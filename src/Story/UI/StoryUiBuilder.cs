@@ -31,12 +31,18 @@ internal static class StoryUiBuilder
 
         var window = Child(canvas.Object, "MessageWindow");
         Place(window, new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 20), new Vector2(-60, 230));
-        CreateImage(window, "MessageBox", StoryUiStyle.MessageBox, raycastTarget: false);
+        var box = CreateImage(window, "MessageBox", StoryUiStyle.MessageBox, raycastTarget: false);
+        box.CornerRadius = StoryUiStyle.MessageBoxRadius;
+        box.BorderWidth = StoryUiStyle.BorderWidth;
+        box.BorderColor = StoryUiStyle.MessageBorder;
 
         var plate = Child(window, "NamePlate");
-        Place(plate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -22), new Vector2(268, 26));
+        Place(plate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -20), new Vector2(262, 24));
         var plateImage = plate.AddComponent<Image>();
-        plateImage.Color = StoryUiStyle.NamePlate;
+        plateImage.Color = StoryUiStyle.NamePlateFor(string.Empty);
+        plateImage.CornerRadius = StoryUiStyle.PlateRadius;
+        plateImage.BorderWidth = StoryUiStyle.BorderWidth;
+        plateImage.BorderColor = StoryUiStyle.PlateBorder;
         plateImage.RaycastTarget = false;
         var name = CreateLabel(plate, "SpeakerName", string.Empty, StoryUiStyle.NameFontSize, StoryUiStyle.Text, TextAlignment.MiddleCenter);
 
@@ -46,11 +52,13 @@ internal static class StoryUiBuilder
         Place(message.Object, Vector2.Zero, Vector2.One, new Vector2(44, 24), new Vector2(-44, -40));
         message.Wrap = true;
 
-        var next = CreateLabel(window, "NextMark", "▼", 22, StoryUiStyle.Indicator, TextAlignment.MiddleCenter);
+        var next = CreateLabel(window, "NextMark", "▼", 20, StoryUiStyle.Indicator, TextAlignment.MiddleCenter);
         Place(next.Object, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-64, 14), new Vector2(-28, 46));
 
+        // Slots of equal width from the right edge of the box, one per entry.
         var menu = Child(window, "QuickMenu");
-        Place(menu, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-312, 6), new Vector2(-8, 40));
+        const float Slot = StoryUiStyle.QuickButtonWidth;
+        Place(menu, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-12 - (StoryUiStyle.QuickMenuSlots * Slot), 8), new Vector2(-12, 42));
         var history = QuickButton(menu, "HistoryButton", "履歴", 0, ui.OpenHistory);
         var skip = QuickButton(menu, "SkipButton", "スキップ", 1, ui.ToggleSkip);
         var auto = QuickButton(menu, "AutoButton", "オート", 2, ui.ToggleAuto);
@@ -62,7 +70,8 @@ internal static class StoryUiBuilder
     private static Button QuickButton(SceneObject menu, string name, string caption, int slot, Action onClick)
     {
         var button = CreateButton(menu, name, caption, StoryUiStyle.QuickMenuFontSize, StoryUiStyle.QuickButton, onClick);
-        Place(button.Object, new Vector2(slot / 3f, 0), new Vector2((slot + 1) / 3f, 1), new Vector2(4, 0), new Vector2(-4, 0));
+        const int Slots = StoryUiStyle.QuickMenuSlots;
+        Place(button.Object, new Vector2(slot / (float)Slots, 0), new Vector2((slot + 1) / (float)Slots, 1), new Vector2(4, 0), new Vector2(-4, 0));
         return button;
     }
 

@@ -242,7 +242,7 @@ public sealed class StoryUiManager : Behaviour
         var time = Runtime.Time.UnscaledTime;
         if (Errors is { } errors && errors.Canvas.IsLive())
         {
-            errors.Refresh(engine!.LoadResult);
+            errors.Refresh(engine!.ShownProblems);
         }
 
         if (MessageWindow is { } message && message.Canvas.IsLive())

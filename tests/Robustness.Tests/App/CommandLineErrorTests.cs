@@ -16,11 +16,27 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
         {
             Folder = Directory.CreateTempSubdirectory("janken-cli-").FullName;
             File.WriteAllText(Path.Combine(Folder, "bad.txt"), "# one good line, then a typo\nat 1 click RockButton\nat 2 klick PaperButton\nat 0.5 key Space\n");
+            File.WriteAllText(Path.Combine(Folder, "keys.txt"), "at 0 key F12,Digit0\n");
+            File.WriteAllText(Path.Combine(Folder, "forever.txt"), "at 0 key Space hold 1\rat 1e300 quit\r");
+            SpecialFiles.Fifo(Path.Combine(Folder, "pipe"));
+            SpecialFiles.Sized(Path.Combine(Folder, "huge.story"), 240L * 1024 * 1024);
         }
 
         public string Folder { get; }
 
         public void Dispose() => Directory.Delete(Folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--window-size 1600x600", 1600, 600, false)]
+    [InlineData("--window-size 800X900 --fullscreen", 800, 900, true)]
+    [InlineData("--fullscreen", null, null, true)]
+    public void WindowShapeOptionsAreRead(string commandLine, int? width, int? height, bool fullscreen)
+    {
+        var options = Options.Parse(commandLine.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal(width is null ? null : (width.Value, height!.Value), options!.WindowSize);
+        Assert.Equal(fullscreen, options.Fullscreen);
     }
 
     [Theory]
@@ -42,6 +58,10 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--fixed-dt 1e-30", "janken: --fixed-dt: expected seconds from 0.0001 to 1, got '1e-30'.")]
     [InlineData("--seconds -1", "janken: --seconds: expected a number of seconds of 0 or more, got '-1'.")]
     [InlineData("--seconds 1e39", "janken: --seconds: expected a number of seconds of 0 or more, got '1e39'.")]
+    [InlineData("--window-size 800", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got '800'.")]
+    [InlineData("--window-size 100x600", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got '100x600'.")]
+    [InlineData("--window-size 800x-600", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got '800x-600'.")]
+    [InlineData("--window-size x600", "janken: --window-size: expected WIDTHxHEIGHT in pixels, each from 180 to 16384, got 'x600'.")]
     [InlineData("--seed 1.5", "janken: --seed: expected a whole number, got '1.5'.")]
     [InlineData("--seed 4294967296", "janken: --seed: expected a whole number, got '4294967296'.")]
     [InlineData("--headless --scene Nowhere", "janken: --scene: no scene named 'Nowhere' (see --list-scenes).")]
@@ -52,6 +72,14 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--check-story {dir}", "janken: --check-story: cannot read '{dir}': no such file.")]
     [InlineData("--headless --log {dir}/no/such/folder.log", "janken: --log: cannot write '{dir}/no/such/folder.log': Could not find a part of the path '{dir}/no/such/folder.log'.")]
     [InlineData("--headless --frames 1 --dump-scene {dir}/no/such/tree.txt", "janken: --dump-scene: cannot write '{dir}/no/such/tree.txt': Could not find a part of the path '{dir}/no/such/tree.txt'.")]
+    [InlineData("--check-story /dev/zero", "janken: --check-story: cannot read '/dev/zero': not a regular file (it is a device).")]
+    [InlineData("--check-story {dir}/pipe", "janken: --check-story: cannot read '{dir}/pipe': not a regular file (it is a pipe).")]
+    [InlineData("--check-story {dir}/huge.story", "janken: --check-story: cannot read '{dir}/huge.story': the file is 251658240 bytes, over the 16 MB limit.")]
+    [InlineData("--headless --script /dev/zero", "janken: --script: cannot read '/dev/zero': not a regular file (it is a device).")]
+    [InlineData("--headless --script {dir}/pipe", "janken: --script: cannot read '{dir}/pipe': not a regular file (it is a pipe).")]
+    [InlineData("--headless --script {dir}/huge.story", "janken: --script: cannot read '{dir}/huge.story': the file is 251658240 bytes, over the 16 MB limit.")]
+    [InlineData("--headless --script {dir}/keys.txt", "{dir}/keys.txt:1: unknown key \"F12,Digit0\"")]
+    [InlineData("--headless --script {dir}/forever.txt", "{dir}/forever.txt:2: time 1e300 is past 3600 seconds, the longest a script runs")]
     public void MalformedCommandLineExitsWithUsageStatusAndOneLine(string commandLine, string firstLine)
     {
         var args = commandLine.Replace("{dir}", files.Folder, StringComparison.Ordinal).Split(' ');

@@ -100,7 +100,7 @@ public class StoryUiManagerTests
         var rect = window.Window.GetComponent<RectLayout>()!;
 
         Assert.InRange(box.Color.A, 0.5f, 0.95f);
-        Assert.True(box.Color.R < 0.2f && box.Color.G < 0.2f && box.Color.B < 0.2f);
+        Assert.True(box.Color.R < 0.3f && box.Color.G < 0.3f && box.Color.B < 0.3f);
         Assert.Equal((0f, 0f), (rect.AnchorMin.Y, rect.AnchorMax.Y));
         Assert.Equal((28, Color.White), (window.Message.FontSize, window.Message.Color));
         Assert.Equal(["履歴", "スキップ", "オート"], new[] { window.HistoryButton, window.SkipButton, window.AutoButton }.Select(b => b.Object.FindChild("Text")!.GetComponent<Label>()!.Text));

@@ -1,0 +1,126 @@
+namespace Janken.Engine.Audio;
+
+/// <summary>
+/// The clips of one runtime, read from the content folder by a path relative to it and kept for reuse.
+/// A file that is missing, unsafe to read or broken gives one warning naming it and plays silent.
+/// </summary>
+public sealed class AudioClips
+{
+    /// <summary>Prefix of every message the audio code writes to the log.</summary>
+    public const string LogTag = "[Audio] ";
+
+    /// <summary>Files larger than this are not read: no clip of the game comes near it.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    private readonly Dictionary<string, AudioClip> loaded = new(StringComparer.Ordinal);
+    private readonly Log log;
+
+    internal AudioClips(Log log)
+    {
+        this.log = log;
+        ContentRoot = Path.Combine(AppContext.BaseDirectory, "Content");
+    }
+
+    /// <summary>The folder clip paths are relative to (default: "Content" beside the program).</summary>
+    public string ContentRoot { get; set; }
+
+    /// <summary>Clips read or added so far.</summary>
+    public int Count => loaded.Count;
+
+    /// <summary>
+    /// The clip at <paramref name="path"/> (relative to <see cref="ContentRoot"/>, "/" or "\" between folders),
+    /// read on first use. Never throws: a clip that cannot be read is logged once and stays silent.
+    /// </summary>
+    public AudioClip Load(string path)
+    {
+        if (loaded.TryGetValue(path, out var clip))
+        {
+            return clip;
+        }
+
+        clip = Read(path);
+        loaded[path] = clip;
+        return clip;
+    }
+
+    /// <summary>Makes <paramref name="clip"/> the one <see cref="Load"/> gives for <paramref name="path"/> (clips made by code).</summary>
+    public void Add(string path, AudioClip clip) => loaded[path] = clip;
+
+    /// <summary>Whether a file is there for <paramref name="path"/>, without reading it (for checks).</summary>
+    public bool Exists(string path) => Resolve(path, out var full) is null && File.Exists(full);
+
+    /// <summary>Forgets every clip; the next load reads the files again.</summary>
+    public void Clear() => loaded.Clear();
+
+    private AudioClip Read(string path)
+    {
+        var problem = Resolve(path, out var full);
+        if (problem is null)
+        {
+            try
+            {
+                var info = new FileInfo(full);
+                if (!info.Exists)
+                {
+                    problem = "the file does not exist";
+                }
+                else if (info.Length > MaxFileBytes)
+                {
+                    problem = $"the file is {info.Length} bytes, more than {MaxFileBytes}";
+                }
+                else
+                {
+                    return Decode(path, File.ReadAllBytes(full));
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                problem = ex.Message;
+            }
+        }
+
+        log.Warning($"{LogTag}cannot play '{path}': {problem}; it stays silent.");
+        return AudioClip.Silent(path);
+    }
+
+    /// <summary>Decodes WAV or Ogg Vorbis bytes (told apart by their first bytes) into a clip at the mixer's rate.</summary>
+    public static AudioClip Decode(string name, byte[] data)
+    {
+        (float[] Samples, int Channels, int SampleRate) decoded;
+        if (WavDecoder.Recognises(data))
+        {
+            decoded = WavDecoder.Decode(data);
+        }
+        else if (OggDecoder.Recognises(data))
+        {
+            decoded = OggDecoder.Decode(data);
+        }
+        else
+        {
+            throw new InvalidDataException("neither a WAV nor an Ogg Vorbis file");
+        }
+
+        var samples = Resampler.ToMixerRate(decoded.Samples, decoded.Channels, decoded.SampleRate);
+        return new AudioClip(name, decoded.Channels, samples, decoded.SampleRate);
+    }
+
+    // Paths come from story files and scenes: keep them inside the content folder.
+    private string? Resolve(string path, out string full)
+    {
+        full = string.Empty;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return "the path is empty";
+        }
+
+        if (Path.IsPathRooted(path) || path.Contains(':'))
+        {
+            return "the path must be relative to the content folder";
+        }
+
+        var root = Path.GetFullPath(ContentRoot);
+        full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
+        var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? null : "the path leads outside the content folder";
+    }
+}

@@ -1,0 +1,94 @@
+using Janken.Engine.Audio;
+
+namespace Janken.Engine.Tests.Audio;
+
+public class ClipLoadingTests
+{
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures");
+
+    private static Rig RigOnFixtures()
+    {
+        var rig = new Rig();
+        rig.Runtime.Audio.Clips.ContentRoot = Fixtures;
+        return rig;
+    }
+
+    [Theory]
+    [InlineData("sine-8bit-mono-8k.wav", 1, 8000, 0.02f)]
+    [InlineData("sine-16bit-stereo-22k.wav", 2, 22050, 0.002f)]
+    [InlineData("sine-float-mono-44k.wav", 1, 44100, 0.002f)]
+    [InlineData("sine-mono-44k.ogg", 1, 44100, 0.01f)]
+    public void CommittedClipsDecodeToTheirLengthChannelsAndLevel(string file, int channels, int rate, float tolerance)
+    {
+        using var rig = RigOnFixtures();
+        var clip = rig.Runtime.Audio.Clips.Load(file);
+
+        Assert.Equal((channels, rate, false), (clip.Channels, clip.SourceRate, clip.IsSilent));
+        Assert.InRange(clip.Length, 0.099f, 0.101f);
+        var sum = 0f;
+        var peak = 0f;
+        for (var i = 0; i < clip.Frames; i++)
+        {
+            var v = MathF.Abs(clip.Samples[i * channels]);
+            sum += v;
+            peak = MathF.Max(peak, v);
+        }
+
+        Assert.InRange(sum / clip.Frames, (0.5f * 2f / MathF.PI) - tolerance, (0.5f * 2f / MathF.PI) + tolerance);
+        Assert.InRange(peak, 0.5f - (2 * tolerance), 0.5f + (2 * tolerance));
+        Assert.Empty(rig.Log.Messages());
+    }
+
+    [Theory]
+    [InlineData("missing.ogg", "does not exist")]
+    [InlineData("cut-short.wav", "cut short")]
+    [InlineData("broken.ogg", "")]
+    [InlineData("make-fixtures.sh", "neither a WAV nor an Ogg Vorbis file")]
+    [InlineData("../Fixtures/../../Engine.Tests.dll", "outside the content folder")]
+    [InlineData("/etc/passwd", "relative to the content folder")]
+    public void AClipThatCannotBeReadWarnsOnceNamingItAndPlaysSilent(string file, string reason)
+    {
+        using var rig = AudioRig.WithListener();
+        rig.Runtime.Audio.Clips.ContentRoot = Fixtures;
+        var source = rig.Add<AudioSource>("Speaker", s => s.ClipPath = file);
+
+        source.Play();
+        rig.Step(3);
+        source.Play();
+        rig.Step();
+
+        var warning = Assert.Single(rig.Log.Messages(LogLevel.Warning));
+        Assert.Contains($"'{file}'", warning, StringComparison.Ordinal);
+        Assert.Contains(reason, warning, StringComparison.Ordinal);
+        Assert.True(source.Clip!.IsSilent);
+        Assert.Empty(rig.Log.Messages(LogLevel.Error));
+        Assert.Equal(0f, AudioRig.BlockMeanAbs(rig.Runtime, 0));
+    }
+
+    [Fact]
+    public void EveryCutOfAGoodFileLoadsOrStaysSilentWithoutThrowing()
+    {
+        // A download cut short or a disk error leaves any length of a file behind.
+        var wav = File.ReadAllBytes(Path.Combine(Fixtures, "sine-16bit-stereo-22k.wav"));
+        var ogg = File.ReadAllBytes(Path.Combine(Fixtures, "sine-mono-44k.ogg"));
+        foreach (var bytes in new[] { wav, ogg })
+        {
+            for (var length = 0; length < bytes.Length; length += 97)
+            {
+                using var rig = RigOnFixtures();
+                var path = Path.Combine(Path.GetTempPath(), $"janken-cut-{Environment.ProcessId}.bin");
+                File.WriteAllBytes(path, bytes[..length]);
+                try
+                {
+                    rig.Runtime.Audio.Clips.ContentRoot = Path.GetTempPath();
+                    var clip = rig.Runtime.Audio.Clips.Load(Path.GetFileName(path));
+                    Assert.True(clip.IsSilent || clip.Frames > 0);
+                }
+                finally
+                {
+                    File.Delete(path);
+                }
+            }
+        }
+    }
+}
