@@ -15,5 +15,7 @@ public static class SceneCatalog
         UiDemoScene.Register(scenes);
         SampleScene.Register(scenes);
         JankenBasicScene.Register(scenes);
+        JankenAnimatedScene.Register(scenes);
+        JankenAnimatedBuiltScene.Register(scenes);
     }
 }
