@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
+    ["animated"] = () => AnimatedTweensBench.Run(),
     ["startup"] = () => StartupBench.Run(),
 };
 

@@ -15,7 +15,7 @@ public sealed class RoundDimmer : Behaviour
     public CanvasGroup? roundLine;
     public CanvasGroup? hands;
     public float roundLineAlpha = 0.15f;
-    public float handsAlpha = 0.6f;
+    public float handsAlpha = 0.75f;
 
     private bool wasRunning;
 

@@ -20,7 +20,10 @@ public sealed class StoryDirector : Behaviour
     /// buttons add to; without them the player comes back to a story that cannot go on.
     /// </summary>
     public static readonly IReadOnlyList<BindingRequirement> Requirements =
-        [new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName])];
+    [
+        new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+        new BindingRequirement("StartAnimatedGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+    ];
 
     public string scenarioPath = string.Empty;
     public SceneLoader? sceneLoader;
