@@ -41,20 +41,22 @@ public static class AnimatedTweensBench
             host.Step(3);
             var game = runtime.FindFirstOfType<SimpleAnimatedRockPaperScissorsGame>()!;
             var setup = game.AnimationSetup!;
+            var title = runtime.FindObject("TitleText");
             tweens = 0;
             startBytes = 0;
             if (animate)
             {
                 // Once briefly to fill the pool, then for long to see what a start costs with a warm pool.
                 setup.animationDuration = 0.05f;
-                StartAll(runtime, setup, 0.05f);
+                StartAll(title, setup, 0.05f);
+                setup.PlayButtonClickAnimation(game.rockButton);
                 host.StepUntil(() => setup.RunningTweens == 0, 600);
 
                 setup.animationDuration = LongDuration;
                 game.animationDelay = LongDuration;
                 game.PlayRound(Janken.Game.Match.Choice.Rock);
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                tweens = StartAll(runtime, setup, LongDuration);
+                StartAll(title, setup, LongDuration);
                 startBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 tweens = setup.RunningTweens;
             }
@@ -81,7 +83,7 @@ public static class AnimatedTweensBench
     }
 
     /// <summary>Starts one of every kind of tween on the game's texts and keys; returns how many it started.</summary>
-    private static int StartAll(Runtime runtime, SimpleAnimationSetup setup, float scaleDuration)
+    private static int StartAll(SceneObject? title, SimpleAnimationSetup setup, float scaleDuration)
     {
         var before = setup.RunningTweens;
         var game = setup.GetComponent<SimpleAnimatedRockPaperScissorsGame>()!;
@@ -94,7 +96,7 @@ public static class AnimatedTweensBench
         setup.PlayResultAnimation(game.resultText, Janken.Game.Match.ChoiceResult.Win);
         setup.PlayGameEndAnimation(game.resultText);
         setup.PlayRoundStartAnimation();
-        setup.CreateSimpleScaleAnimation(runtime.FindObject("TitleText"), 1f, 1.05f, scaleDuration);
+        setup.CreateSimpleScaleAnimation(title, 1f, 1.05f, scaleDuration);
         return setup.RunningTweens - before;
     }
 }
