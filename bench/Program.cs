@@ -10,11 +10,14 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
+    ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["animated"] = () => AnimatedTweensBench.Run(),
     ["startup"] = () => StartupBench.Run(),
+    ["scaling"] = () => ScalingBench.Run(),
+    ["model"] = () => ModelFrameBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))

@@ -1,5 +1,6 @@
 using Janken.Engine;
 using Janken.Engine.Desktop.Hosting;
+using Janken.Engine.Desktop.Rendering;
 
 namespace Janken.App;
 
@@ -25,7 +26,7 @@ public static class WindowRunner
         };
 
         using var host = new WindowHost(runtime, window);
-        host.ViewRenderers.Add(new CameraViewRenderer());
+        host.ViewRenderers.Add(new MeshViewRenderer());
         if (script is not null)
         {
             script.Player.ScreenshotRequested += host.RequestScreenshot;
@@ -53,7 +54,8 @@ public static class WindowRunner
             host.Close();
         }
 
-        return CommandLine.ExitOk;
+        // A run asked for its picture; without it the run did not do its job.
+        return host.ScreenshotFailed ? CommandLine.ExitUsage : CommandLine.ExitOk;
     }
 
     // As headless: a script with no other limit ends the run once it has played out.

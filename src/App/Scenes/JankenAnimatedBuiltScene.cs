@@ -18,17 +18,18 @@ public static class JankenAnimatedBuiltScene
 
     private static void Build(Scene scene)
     {
-        new SceneObject("SimpleAnimatedSceneSetup").AddComponent<SimpleAnimatedSceneSetup>().autoSetupOnStart = true;
-        new SceneObject("HandKeys").AddComponent<HandKeyBindings>();
-        new SceneObject("MatchLog").AddComponent<MatchLog>();
+        scene.CreateObject("SimpleAnimatedSceneSetup").AddComponent<SimpleAnimatedSceneSetup>().autoSetupOnStart = true;
+        scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
+        scene.CreateObject("MatchLog").AddComponent<MatchLog>();
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
         var view = camera.AddComponent<Camera>();
         view.ClearColor = new Color(0.93f, 0.94f, 0.96f, 1f);
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
 
-        var exit = new SceneObject("StoryReturn");
+        var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();
         transition.returnScenarioLabel = StoryScene.ReturnLabel;
         var binding = exit.AddComponent<VisitReturnBinding>();

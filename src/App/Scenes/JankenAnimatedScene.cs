@@ -53,7 +53,7 @@ public static class JankenAnimatedScene
         var runtime = Runtime.Current;
         GameScreenFactory.EnsureEventSystem(runtime);
 
-        var canvas = new SceneObject(GameScreenFactory.CanvasName);
+        var canvas = scene.CreateObject(GameScreenFactory.CanvasName);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<PointerRaycaster>();
@@ -85,7 +85,7 @@ public static class JankenAnimatedScene
         var restart = PillButton(panel, StandardGameScreen.RestartButton, "🔄 もう一回", 0.38f);
         var storyReturn = PillButton(panel, VisitReturnBinding.ButtonName, "物語に戻る", 0.62f);
 
-        var controllerObject = new SceneObject(SimpleAnimatedSceneSetup.ControllerName);
+        var controllerObject = scene.CreateObject(SimpleAnimatedSceneSetup.ControllerName);
         var game = controllerObject.AddComponent<SimpleAnimatedRockPaperScissorsGame>();
         controllerObject.AddComponent<SimpleAnimationSetup>();
         game.resultText = result;
@@ -102,16 +102,17 @@ public static class JankenAnimatedScene
         dimmer.roundLine = roundGroup;
         dimmer.hands = rowGroup;
 
-        new SceneObject("HandKeys").AddComponent<HandKeyBindings>();
-        new SceneObject("MatchLog").AddComponent<MatchLog>();
+        scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
+        scene.CreateObject("MatchLog").AddComponent<MatchLog>();
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
         var view = camera.AddComponent<Camera>();
         view.ClearColor = Sky;
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
 
-        var exit = new SceneObject("StoryReturn");
+        var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();
         transition.returnScenarioLabel = StoryScene.ReturnLabel;
         var binding = exit.AddComponent<VisitReturnBinding>();

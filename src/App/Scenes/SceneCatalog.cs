@@ -17,5 +17,6 @@ public static class SceneCatalog
         JankenBasicScene.Register(scenes);
         JankenAnimatedScene.Register(scenes);
         JankenAnimatedBuiltScene.Register(scenes);
+        CharacterStageScene.Register(scenes);
     }
 }

@@ -32,28 +32,28 @@ public static class StoryScene
 
     private static void Build(Scene scene, float textSpeed)
     {
-        new SceneObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
+        scene.CreateObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
-        var spriteCamera = new SceneObject("SpriteCamera");
+        var spriteCamera = scene.CreateObject("SpriteCamera");
         spriteCamera.AddComponent<Camera>().ClearColor = new Color(0.035f, 0.045f, 0.13f, 1f);
         spriteCamera.AddComponent<AudioListener>();
 
-        var events = new SceneObject("EventSystem");
+        var events = scene.CreateObject("EventSystem");
         events.AddComponent<UiEventSystem>();
         events.AddComponent<PointerInputModule>();
 
         var backdrop = HarbourBackdrop.Build();
 
-        var loaderObject = new SceneObject("SceneLoader");
+        var loaderObject = scene.CreateObject("SceneLoader");
         var loader = loaderObject.AddComponent<SceneLoader>();
         loader.topDownSceneName = GameSceneName;
         loader.returnScenarioLabel = ReturnLabel;
 
-        var animatedLoader = new SceneObject("AnimatedSceneLoader").AddComponent<SceneLoader>();
+        var animatedLoader = scene.CreateObject("AnimatedSceneLoader").AddComponent<SceneLoader>();
         animatedLoader.topDownSceneName = AnimatedGameSceneName;
         animatedLoader.returnScenarioLabel = ReturnLabel;
 
-        var engineObject = new SceneObject("TaleEngine");
+        var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
         director.scenarioPath = ScenarioPath;
@@ -61,7 +61,7 @@ public static class StoryScene
         director.animatedSceneLoader = animatedLoader;
         director.charactersPerSecond = textSpeed;
 
-        var guard = new SceneObject("AutoSceneObjectManager").AddComponent<AutoSceneObjectManager>();
+        var guard = scene.CreateObject("AutoSceneObjectManager").AddComponent<AutoSceneObjectManager>();
         guard.kairoSceneName = Name;
         guard.targetObjects.Add(backdrop);
     }

@@ -3,7 +3,8 @@ namespace Janken.Engine.Rendering;
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
 internal sealed class RenderFrameBuilder
 {
-    private static readonly DrawOrder Order = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<MeshDraw> Order = CompareDraws;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -19,7 +20,7 @@ internal sealed class RenderFrameBuilder
         frame.AmbientColor = world.AmbientColor;
         BuildLight(runtime, frame);
 
-        runtime.FindAllOfType(cameras);
+        Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
         runtime.FindAllOfType(renderers);
 
@@ -67,7 +68,7 @@ internal sealed class RenderFrameBuilder
             }
 
             var count = frame.DrawCount - start;
-            Array.Sort(frame.draws, start, count, Order);
+            frame.draws.AsSpan(start, count).Sort(Order);
             AddCamera(frame, camera, start, count);
         }
 
@@ -115,7 +116,7 @@ internal sealed class RenderFrameBuilder
         frame.cameras[frame.CameraCount++] = new CameraView(
             camera, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
             camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
-            camera.TargetTexture, camera.Stereo, camera.StereoSeparation, start, count);
+            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoSeparation, start, count);
     }
 
     // Insertion sort: stable and allocation-free for the handful of cameras a scene has.
@@ -135,18 +136,15 @@ internal sealed class RenderFrameBuilder
         }
     }
 
-    private sealed class DrawOrder : IComparer<MeshDraw>
+    private static int CompareDraws(MeshDraw a, MeshDraw b)
     {
-        public int Compare(MeshDraw a, MeshDraw b)
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        if (byQueue != 0)
         {
-            var byQueue = a.Queue.CompareTo(b.Queue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
-            return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
+            return byQueue;
         }
+
+        var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+        return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -32,7 +32,7 @@ public sealed class UiRenderer
                     {
                         var color = image.Color * image.ButtonTint();
                         color = color.WithAlpha(color.A * e.Alpha);
-                        var kind = image.Sprite is null ? DrawKind.Rectangle : DrawKind.Sprite;
+                        var kind = image.Sprite is null && image.Texture is null ? DrawKind.Rectangle : DrawKind.Sprite;
                         var shape = kind == DrawKind.Rectangle ? ShapeOf(image, e) : default;
                         list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, Shape: shape));
                         break;
