@@ -14,8 +14,8 @@ namespace Janken.Engine.Desktop.Rendering;
 /// snapshot gives (render queue, then sorting order), with each material's depth comparison.
 /// </summary>
 /// <remarks>
-/// Skinning and blend shapes run on the CPU in <see cref="SkinnedMeshRenderer.UpdateSkin"/>; the bent
-/// vertices are streamed into a dynamic buffer once per frame per renderer. GPU objects are cached by
+/// Skinning and blend shapes run on the CPU in the draw phase (<see cref="SkinnedMeshRenderer.UpdateSkin"/>);
+/// the bent vertices are streamed into a dynamic buffer when their version moves, once per renderer. GPU objects are cached by
 /// mesh, renderer and texture, and those unused for a few seconds are freed. Steady frames allocate nothing.
 /// </remarks>
 public sealed class MeshViewRenderer : IViewRenderer, IDisposable
@@ -273,15 +273,10 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             }
 
             gpu.LastUsedFrame = frameNumber;
-            if (gpu.LastSkinFrame != frameNumber)
+            if (gpu.SkinVersion != skinned.SkinVersion && skinned.SkinnedVertices.Length > 0)
             {
-                var moved = skinned.UpdateSkin();
-                if (moved || gpu.LastSkinFrame < 0)
-                {
-                    gpu.UpdateSkin(skinned.SkinnedVertices, skinned.SkinnedNormals);
-                }
-
-                gpu.LastSkinFrame = frameNumber;
+                gpu.UpdateSkin(skinned.SkinnedVertices, skinned.SkinnedNormals);
+                gpu.SkinVersion = skinned.SkinVersion;
             }
 
             return gpu;

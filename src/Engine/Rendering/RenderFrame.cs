@@ -26,7 +26,8 @@ public readonly record struct CameraView(
 
 /// <summary>
 /// One mesh draw for one camera. <see cref="Renderer"/> is the renderer it came from, null for a
-/// per-camera submission; a skinned one gives its bent vertices through <see cref="SkinnedMeshRenderer.UpdateSkin"/>.
+/// per-camera submission; a skinned one was bent in the draw phase and holds its vertices in
+/// <see cref="SkinnedMeshRenderer.SkinnedVertices"/>, versioned by <see cref="SkinnedMeshRenderer.SkinVersion"/>.
 /// <see cref="MaterialVersion"/> says whether the material's values moved since a host last looked.
 /// </summary>
 public readonly record struct MeshDraw(

@@ -78,6 +78,13 @@ internal sealed class RenderFrameBuilder
             return;
         }
 
+        // A skinned mesh is bent here, in the draw phase, so presenters read its vertices and never bend
+        // it themselves; a second camera finds nothing moved and pays only the check.
+        if (renderer is SkinnedMeshRenderer skinned)
+        {
+            skinned.UpdateSkin();
+        }
+
         var matrix = renderer.DrawMatrix;
         var materials = renderer.SharedMaterials;
         var parts = Math.Min(mesh.SubMeshCount, materials.Length);
