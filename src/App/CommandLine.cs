@@ -107,7 +107,10 @@ public static class CommandLine
             runtime.Log.AddSink(fileSink);
         }
 
-        runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.Headless ? LogLevel.Information : LogLevel.Warning });
+        // A headless run with no log file tells everything on the console; with a log file (which has it all)
+        // or in the window, the console keeps to warnings and errors.
+        var everything = options.Headless && fileSink is null;
+        runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = everything ? LogLevel.Information : LogLevel.Warning });
 
         SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed);
         var start = options.Scene ?? SceneCatalog.StartScene;

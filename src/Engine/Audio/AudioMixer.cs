@@ -229,7 +229,9 @@ public sealed class AudioMixer
 
         var heard = CheckListeners(frames, playing);
         var master = Muted || !heard ? 0f : masterVolume;
-        for (var i = 0; i < frames; i++)
+
+        // Nothing played: the block is the silence it was cleared to, whatever the gain.
+        for (var i = 0; playing && i < frames; i++)
         {
             var g = previousMaster + ((master - previousMaster) * (i + 1) / frames);
             block[i * 2] = Math.Clamp(block[i * 2] * g, -1f, 1f);

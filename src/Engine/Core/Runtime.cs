@@ -57,6 +57,13 @@ public sealed class Runtime : IDisposable
     internal ComponentRegistry<UI.Canvas> Canvases { get; } = new();
     internal ComponentRegistry<Rendering.Camera> Cameras { get; } = new();
     internal ComponentRegistry<UI.UiEventSystem> EventSystems { get; } = new();
+    internal ComponentRegistry<Rendering.Renderer> Renderers { get; } = new();
+    internal ComponentRegistry<Rendering.Light> Lights { get; } = new();
+
+    /// <summary>Moves on whenever an object changes place in the hierarchy (registries re-sort on it).</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Where <see cref="Step"/> is in the frame; <see cref="FramePhase.BetweenFrames"/> outside it.</summary>
     public FramePhase Phase { get; private set; }

@@ -84,11 +84,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every enabled camera on an active object, in hierarchy order; allocates nothing.</summary>
-    public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime.Scenes, results);
+    public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime, results);
 
-    protected internal override void OnEnabled() => Runtime.Cameras.Add(this);
-
-    protected internal override void OnDisabled() => Runtime.Cameras.Remove(this);
+    internal override void Track(bool enabled) => Runtime.Cameras.Track(this, enabled);
 
     /// <summary>The camera drawing right now (inside the draw phase's camera walk), or null.</summary>
     public static Camera? Current(Runtime runtime) => RenderWorld.Of(runtime).CurrentCamera;

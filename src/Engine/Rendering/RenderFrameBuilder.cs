@@ -3,7 +3,8 @@ namespace Janken.Engine.Rendering;
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
 internal sealed class RenderFrameBuilder
 {
-    private static readonly DrawOrder Order = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<MeshDraw> Order = CompareDraws;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -24,7 +25,7 @@ internal sealed class RenderFrameBuilder
 
         Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
-        runtime.FindAllOfType(renderers);
+        runtime.Renderers.CopyInHierarchyOrder(runtime, renderers);
 
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -65,7 +66,7 @@ internal sealed class RenderFrameBuilder
             }
 
             var count = frame.DrawCount - start;
-            Array.Sort(frame.draws, start, count, Order);
+            frame.draws.AsSpan(start, count).Sort(Order);
             AddCamera(frame, camera, start, count);
         }
 
@@ -128,7 +129,7 @@ internal sealed class RenderFrameBuilder
 
     private void BuildLight(Runtime runtime, RenderFrame frame)
     {
-        runtime.FindAllOfType(lights);
+        runtime.Lights.CopyInHierarchyOrder(runtime, lights);
         frame.LightDirection = default;
         frame.LightColor = Color.Black;
         for (var i = 0; i < lights.Count; i++)
@@ -186,18 +187,15 @@ internal sealed class RenderFrameBuilder
         }
     }
 
-    private sealed class DrawOrder : IComparer<MeshDraw>
+    private static int CompareDraws(MeshDraw a, MeshDraw b)
     {
-        public int Compare(MeshDraw a, MeshDraw b)
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        if (byQueue != 0)
         {
-            var byQueue = a.Queue.CompareTo(b.Queue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
-            return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
+            return byQueue;
         }
+
+        var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+        return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
     }
 }
