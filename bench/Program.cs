@@ -10,11 +10,13 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
+    ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
+    ["model"] = () => ModelFrameBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

@@ -120,11 +120,11 @@ public static class WindowBench
                     var rect = new Rectangle(command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
                     ops.Add(new Op(rect, new RColor(r, g, b, a), default, 0, 0));
                 }
-                else if (command.Source is Label label)
+                else
                 {
-                    var request = TextRequest.For(label, command.Scale, command.Rect.Width, command.Color, command.OutlineColor, command.OutlineWidth);
-                    host.Texts.TryGet(label, command.Version, request, host.Runtime.Time.FrameCount, out var sprite);
-                    var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
+                    var request = TextRequest.For(command, command.Rect.Width);
+                    host.Texts.TryGet(command.Handle, command.Version, request, host.Runtime.Time.FrameCount, out var sprite);
+                    var (x, y) = TextRenderer.Place(sprite.Metrics, command.Alignment, command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
                     var texture = new Texture2D { Id = sprite.Texture.Id, Width = sprite.Texture.Width, Height = sprite.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     ops.Add(new Op(default, new RColor((byte)255, (byte)255, (byte)255, (byte)255), texture, x, y));
                 }

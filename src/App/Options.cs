@@ -31,7 +31,7 @@ public sealed record Options
     private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60; from 0.0001 to 1); in the window, use a fixed step too.", HelpName = "SECONDS" };
     private static readonly Option<string> SecondsOption = new("--seconds") { Description = "Stop after S seconds of unscaled game time.", HelpName = "S" };
     private static readonly Option<string> FramesOption = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
-    private static readonly Option<string> TextSpeedOption = new("--text-speed") { Description = "Characters per second the story types at (default 40; 0 shows whole pages).", HelpName = "CPS" };
+    private static readonly Option<string> TextSpeedOption = new("--text-speed") { Description = "Characters per second the story types at (default 40; 1 to 10000, or 0 to show whole pages).", HelpName = "CPS" };
     private static readonly Option<string> SeedOption = new("--seed") { Description = "Seed the random source (replays, tests).", HelpName = "N" };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log entry to FILE, one line each.", HelpName = "FILE" };
     private static readonly Option<string> DumpOption = new("--dump-scene") { Description = "At exit, write the loaded scenes' object trees to FILE.", HelpName = "FILE" };
@@ -176,11 +176,19 @@ public sealed record Options
     // Beyond a few thousand characters a second typing is indistinguishable from showing the page at once.
     private const float FastestTyping = 10000f;
 
+    // Slower than a character a second a page takes minutes to type; 0 (whole pages) is the other way to opt out of typing.
+    private const float SlowestTyping = 1f;
+
     private static float CharactersPerSecond(string text, string name)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0 || v > FastestTyping)
         {
             throw new FormatException($"{name}: expected characters per second from 0 to {FastestTyping.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
+        }
+
+        if (v > 0 && v < SlowestTyping)
+        {
+            throw new FormatException($"{name}: expected 0 (whole pages) or at least {SlowestTyping.ToString(CultureInfo.InvariantCulture)} character per second, got '{text}'.");
         }
 
         return v;

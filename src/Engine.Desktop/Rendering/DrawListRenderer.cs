@@ -9,7 +9,7 @@ namespace Janken.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws a <see cref="DrawList"/> with Raylib, in order: rectangles, sprites (image files as textures)
-/// and texts (cached text textures). Draw lists are in pixels with y up; Raylib's y goes down, so every
+/// and texts (cached text textures, by the command's handle and version). It reads the commands only. Draw lists are in pixels with y up; Raylib's y goes down, so every
 /// rectangle is flipped against the render height.
 /// </summary>
 internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sprites)
@@ -23,9 +23,18 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
     public void Draw(DrawList list, int renderHeight, long frame)
     {
         var commands = list.Commands;
+        var renderWidth = Raylib.GetRenderWidth();
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var command = ref commands[i];
+
+            // Backdrops reach far past the window for odd window shapes; what lies outside costs nothing.
+            var rect = command.Rect;
+            if (command.Kind != DrawKind.Text && (rect.XMax < 0 || rect.X > renderWidth || rect.YMax < 0 || rect.Y > renderHeight))
+            {
+                continue;
+            }
+
             if (command.Color.A <= 0f && !(command.Kind == DrawKind.Rectangle && (command.Shape.BorderWidth > 0f || command.Shape.Gradient is not null)))
             {
                 continue;
@@ -130,7 +139,13 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
     private void DrawSprite(in DrawCommand command, int renderHeight)
     {
-        var sprite = (command.Source as UI.Image)?.Sprite;
+        if (command.Texture is { } picture)
+        {
+            DrawPicture(command, picture, renderHeight);
+            return;
+        }
+
+        var sprite = command.Sprite;
         if (sprite is null || string.IsNullOrEmpty(sprite.TexturePath))
         {
             DrawRectangle(command, renderHeight);
@@ -163,13 +178,22 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         Raylib.DrawTexturePro(texture, source, Flip(command.Rect, renderHeight), Vector2.Zero, 0f, ToRaylib(command.Color));
     }
 
-    private void DrawText(in DrawCommand command, int renderHeight, long frame)
+    // A camera's target or a code-made texture, from the 3D renderer's GPU copies.
+    private static void DrawPicture(in DrawCommand command, Engine.Rendering.Texture picture, int renderHeight)
     {
-        if (command.Source is not Label label)
+        if (MeshViewRenderer.Active is not { } renderer || !renderer.TryGetTexture(picture, out var texture, out var flipped))
         {
+            DrawRectangle(command, renderHeight);
             return;
         }
 
+        // Render targets hold their rows bottom-up.
+        var source = new Rectangle(0, 0, texture.Width, flipped ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, source, Flip(command.Rect, renderHeight), Vector2.Zero, 0f, ToRaylib(command.Color));
+    }
+
+    private void DrawText(in DrawCommand command, int renderHeight, long frame)
+    {
         // Text is laid out in the element's unscaled box and drawn scaled into its rectangle, like a picture.
         var scaleX = MathF.Abs(command.ContentScaleX);
         var scaleY = MathF.Abs(command.ContentScaleY);
@@ -181,38 +205,69 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         var rect = command.Rect;
         var boxWidth = rect.Width / scaleX;
         var boxHeight = rect.Height / scaleY;
-        var request = TextRequest.For(label, command.Scale, boxWidth, command.Color, command.OutlineColor, command.OutlineWidth);
-        if (!texts.TryGet(label, command.Version, request, frame, out var sprite))
+        var request = TextRequest.For(command, boxWidth);
+        if (!texts.TryGet(command.Handle, command.Version, request, frame, out var sprite))
         {
             return;
         }
 
         var top = renderHeight - rect.YMax;
+        var texture = RaylibTextureStore.ToTexture(sprite.Texture);
+        var width = (float)texture.Width;
+        var height = (float)texture.Height;
+
+        // A text being typed shows the lines already complete and the typed start of the current one.
+        var region = request.IsPartlyVisible && sprite.Reveal is { } reveal
+            ? reveal.RegionFor(request.VisibleCharacters, texture.Height)
+            : new RevealRegion(height, height, 0f);
         if (command.ContentScaleX == 1f && command.ContentScaleY == 1f)
         {
-            var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, rect.X, top, rect.Width, rect.Height);
-            DrawTextTexture(sprite.Texture, x, y, command.Color.A);
+            var (x, y) = TextRenderer.Place(sprite.Metrics, command.Alignment, rect.X, top, rect.Width, rect.Height);
+            DrawRegion(texture, region, width, x, y, 1f, 1f, Tint(command.Color.A));
             return;
         }
 
-        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, label.Alignment, 0, 0, boxWidth, boxHeight);
-        var width = (float)sprite.Texture.Width;
-        var height = (float)sprite.Texture.Height;
-        var source = new Rectangle(0, 0, width, height);
-        if (command.ContentScaleX < 0)
+        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, command.Alignment, 0, 0, boxWidth, boxHeight);
+        if (command.ContentScaleX < 0 || command.ContentScaleY < 0)
         {
-            bx = boxWidth - bx - width;
-            source.Width = -width;
+            // Mirrored text is drawn whole.
+            var source = new Rectangle(0, 0, width, height);
+            if (command.ContentScaleX < 0)
+            {
+                bx = boxWidth - bx - width;
+                source.Width = -width;
+            }
+
+            if (command.ContentScaleY < 0)
+            {
+                by = boxHeight - by - height;
+                source.Height = -height;
+            }
+
+            var destination = new Rectangle(rect.X + (bx * scaleX), top + (by * scaleY), width * scaleX, height * scaleY);
+            Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, Tint(command.Color.A));
+            return;
         }
 
-        if (command.ContentScaleY < 0)
+        DrawRegion(texture, region, width, rect.X + (bx * scaleX), top + (by * scaleY), scaleX, scaleY, Tint(command.Color.A));
+    }
+
+    // Up to two pieces of the texture: the whole rows above the line being typed, and its typed start.
+    private static void DrawRegion(Texture2D texture, in RevealRegion region, float width, float x, float y, float scaleX, float scaleY, RColor tint)
+    {
+        if (region.FullBottom > 0f)
         {
-            by = boxHeight - by - height;
-            source.Height = -height;
+            var source = new Rectangle(0, 0, width, region.FullBottom);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, width * scaleX, region.FullBottom * scaleY), Vector2.Zero, 0f, tint);
         }
 
-        var destination = new Rectangle(rect.X + (bx * scaleX), top + (by * scaleY), width * scaleX, height * scaleY);
-        Raylib.DrawTexturePro(RaylibTextureStore.ToTexture(sprite.Texture), source, destination, Vector2.Zero, 0f, Tint(command.Color.A));
+        var band = region.PartBottom - region.FullBottom;
+        if (band > 0f && region.PartRight > 0f)
+        {
+            var right = MathF.Min(region.PartRight, width);
+            var source = new Rectangle(0, region.FullBottom, right, band);
+            Raylib.DrawTexturePro(texture, source, new Rectangle(x, y + (region.FullBottom * scaleY), right * scaleX, band * scaleY), Vector2.Zero, 0f, tint);
+        }
     }
 
     /// <summary>Draws a text texture at whole pixels; its colours are baked in, the alpha comes from the tint.</summary>

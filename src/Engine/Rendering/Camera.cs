@@ -55,6 +55,12 @@ public sealed class Camera : Behaviour
     /// <summary>Draws into this texture instead of the window; null draws into the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// With a <see cref="TargetTexture"/>: after drawing into it, the picture is also put on the window over
+    /// <see cref="Viewport"/>, stretched with the texture's filter (a small point-filtered target shows blocks).
+    /// </summary>
+    public bool ShowsTargetOnScreen { get; set; }
+
     public StereoMode Stereo { get; set; } = StereoMode.Mono;
 
     /// <summary>Distance between the two eyes in world units, when rendering in stereo.</summary>
@@ -62,8 +68,8 @@ public sealed class Camera : Behaviour
 
     public bool IsOrthographic => Projection == CameraProjection.Orthographic;
 
-    /// <summary>True when this camera renders one picture per eye.</summary>
-    public bool StereoEnabled => Stereo != StereoMode.Mono;
+    /// <summary>True when this camera renders one picture per eye: a stereo mode, with stereo rendering on for the run.</summary>
+    public bool StereoEnabled => Stereo != StereoMode.Mono && Object is not null && RenderWorld.Of(Runtime).StereoRenderingEnabled;
 
     /// <summary>The first enabled camera on an active object tagged as the main camera, or null; allocates nothing.</summary>
     public static Camera? Main(Runtime runtime)
@@ -97,6 +103,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>Names this camera in frame snapshots.</summary>
+    public ContentHandle Handle { get; } = ContentHandle.Next();
+
     /// <summary>Same as <see cref="ViewMatrix"/>: world to the camera's view space, which looks along −Z.</summary>
     public Matrix4x4 WorldToCameraMatrix => ViewMatrix;
 
@@ -116,15 +125,16 @@ public sealed class Camera : Behaviour
             aspect = 1f;
         }
 
-        var near = Math.Max(NearClip, 1e-4f);
-        var far = Math.Max(FarClip, near + 1e-3f);
+        // Settings no projection can have (not a number, a far plane before the near one) come just inside the range.
+        var near = float.IsFinite(NearClip) ? Math.Max(NearClip, 1e-4f) : 0.3f;
+        var far = float.IsFinite(FarClip) ? Math.Max(FarClip, near + 1e-3f) : 1000f;
         if (IsOrthographic)
         {
-            var h = Math.Max(OrthographicSize, 1e-4f) * 2f;
+            var h = (float.IsFinite(OrthographicSize) ? Math.Max(OrthographicSize, 1e-4f) : 5f) * 2f;
             return Matrix4x4.CreateOrthographic(h * aspect, h, near, far);
         }
 
-        var fov = Math.Clamp(FieldOfView, 1f, 179f) * (MathF.PI / 180f);
+        var fov = Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 1f, 179f) * (MathF.PI / 180f);
         return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
     }
 

@@ -3,7 +3,8 @@ namespace Janken.Engine.Rendering;
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
 internal sealed class RenderFrameBuilder
 {
-    private static readonly DrawOrder Order = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<MeshDraw> Order = CompareDraws;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -36,21 +37,16 @@ internal sealed class RenderFrameBuilder
             for (var r = 0; r < renderers.Count; r++)
             {
                 var renderer = renderers[r];
-                if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+                var before = frame.DrawCount;
+                try
                 {
-                    continue;
+                    AddRenderer(frame, camera, renderer, ref sequence);
                 }
-
-                var matrix = renderer.DrawMatrix;
-                var materials = renderer.SharedMaterials;
-                var parts = Math.Min(mesh.SubMeshCount, materials.Length);
-                for (var s = 0; s < parts; s++)
+                catch (Exception ex)
                 {
-                    var material = materials[s];
-                    if (!material.IsDestroyed)
-                    {
-                        Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
-                    }
+                    // A renderer that fails draws nothing this frame; the others and the UI still do.
+                    frame.DrawCount = before;
+                    runtime.LogException(renderer, "draw", ex);
                 }
             }
 
@@ -67,12 +63,32 @@ internal sealed class RenderFrameBuilder
             }
 
             var count = frame.DrawCount - start;
-            Array.Sort(frame.draws, start, count, Order);
+            frame.draws.AsSpan(start, count).Sort(Order);
             AddCamera(frame, camera, start, count);
         }
 
         cameras.Clear();
         renderers.Clear();
+    }
+
+    private static void AddRenderer(RenderFrame frame, Camera camera, Renderer renderer, ref int sequence)
+    {
+        if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+        {
+            return;
+        }
+
+        var matrix = renderer.DrawMatrix;
+        var materials = renderer.SharedMaterials;
+        var parts = Math.Min(mesh.SubMeshCount, materials.Length);
+        for (var s = 0; s < parts; s++)
+        {
+            var material = materials[s];
+            if (!material.IsDestroyed)
+            {
+                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
+            }
+        }
     }
 
     private void BuildLight(Runtime runtime, RenderFrame frame)
@@ -115,7 +131,7 @@ internal sealed class RenderFrameBuilder
         frame.cameras[frame.CameraCount++] = new CameraView(
             camera, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
             camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
-            camera.TargetTexture, camera.Stereo, camera.StereoSeparation, start, count);
+            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoSeparation, start, count);
     }
 
     // Insertion sort: stable and allocation-free for the handful of cameras a scene has.
@@ -135,18 +151,15 @@ internal sealed class RenderFrameBuilder
         }
     }
 
-    private sealed class DrawOrder : IComparer<MeshDraw>
+    private static int CompareDraws(MeshDraw a, MeshDraw b)
     {
-        public int Compare(MeshDraw a, MeshDraw b)
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        if (byQueue != 0)
         {
-            var byQueue = a.Queue.CompareTo(b.Queue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
-            return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
+            return byQueue;
         }
+
+        var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+        return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
     }
 }

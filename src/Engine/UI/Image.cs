@@ -15,6 +15,7 @@ public sealed record Sprite(string TexturePath, float X = 0, float Y = 0, float 
 public sealed class Image : Graphic
 {
     private Sprite? sprite;
+    private Rendering.Texture? texture;
     private ImageShape shape;
     private float cornerRadius;
     private Color? gradientColor;
@@ -30,6 +31,20 @@ public sealed class Image : Graphic
         set
         {
             sprite = value;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// A picture made at run time, such as a camera's <see cref="Rendering.RenderTexture"/>, drawn whole
+    /// instead of <see cref="Sprite"/>.
+    /// </summary>
+    public Rendering.Texture? Texture
+    {
+        get => texture;
+        set
+        {
+            texture = value;
             Version++;
         }
     }

@@ -14,6 +14,7 @@ internal static class ScenarioFlowCheck
         var found = new List<Diagnostic>();
         var lines = SplitLines(text);
         FindPagelessLoops(scenario, lines, found);
+        FindLookAlikeLabels(scenario, lines, found);
         if (requirements is not null)
         {
             CheckRequirements(scenario, lines, requirements, found);
@@ -191,6 +192,57 @@ internal static class ScenarioFlowCheck
             }
         }
     }
+
+    /// <summary>
+    /// Two labels that read the same but differ in a full-width letter or a Cyrillic or Greek look-alike
+    /// ("start" and "ѕtart"): a jump that means one reaches the other. Warned at the later one.
+    /// </summary>
+    private static void FindLookAlikeLabels(Scenario scenario, List<string> lines, List<Diagnostic> found)
+    {
+        var bySkeleton = new Dictionary<string, ScenarioLabel>(StringComparer.Ordinal);
+        foreach (var label in scenario.Labels)
+        {
+            var skeleton = Skeleton(label.Name);
+            if (bySkeleton.TryGetValue(skeleton, out var earlier))
+            {
+                var source = SourceLine(lines, label.Line);
+                var star = source.IndexOf('*', StringComparison.Ordinal);
+                found.Add(new Diagnostic(
+                    DiagnosticSeverity.Warning,
+                    label.Line,
+                    DiagnosticText.ColumnOf(source, star < 0 ? 0 : star + 1),
+                    $"label '{label.Name}' looks like '{earlier.Name}' (line {earlier.Line}) but is another name; rename one so a jump cannot mean the wrong one",
+                    source));
+                continue;
+            }
+
+            bySkeleton.Add(skeleton, label);
+        }
+    }
+
+    /// <summary>The name with full-width forms and the common Cyrillic and Greek look-alikes of Latin letters replaced by those letters.</summary>
+    private static string Skeleton(string name)
+    {
+        var chars = name.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            var c = chars[i];
+            if (c is >= '\uFF01' and <= '\uFF5E')
+            {
+                chars[i] = (char)(c - 0xFF01 + 0x21);
+            }
+            else if (LookAlikes.IndexOf(c) is var at and >= 0)
+            {
+                chars[i] = LatinOf[at];
+            }
+        }
+
+        return new string(chars);
+    }
+
+    // Each character of LookAlikes reads as the Latin letter at the same place in LatinOf.
+    private const string LookAlikes = "аеорсухіјѕАВЕКМНОРСТХαονΑΒΕΙΚΜΝΟΡΤΧΖΗ";
+    private const string LatinOf = "aeopcyxijsABEKMHOPCTXaovABEIKMNOPTXZH";
 
     private static string SourceLine(List<string> lines, int line) => line >= 1 && line <= lines.Count ? lines[line - 1] : string.Empty;
 

@@ -104,27 +104,34 @@ internal static class StoryUiBuilder
         var title = CreateLabel(canvas.Object, "Title", "履歴", StoryUiStyle.TitleFontSize, StoryUiStyle.Text, TextAlignment.MiddleLeft);
         Place(title.Object, new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -84), new Vector2(-60, -24));
 
+        // Rows are placed by the view, bottom up, each as tall as its page; here they only get their columns.
+        var layouts = new RectLayout[StoryUiStyle.HistoryRows];
         var names = new Label[StoryUiStyle.HistoryRows];
         var texts = new Label[StoryUiStyle.HistoryRows];
-        const float Top = StoryUiStyle.HistoryTop;
-        const float RowHeight = StoryUiStyle.HistoryRowHeight;
         for (var r = 0; r < names.Length; r++)
         {
             var row = Child(canvas.Object, $"Row{r + 1}");
-            Place(row, new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -Top - ((r + 1) * RowHeight)), new Vector2(-60, -Top - (r * RowHeight)));
-            if (r > 0)
-            {
-                // Full rows sit close together; a faint line tells one page from the next.
-                var divider = CreateImage(row, "Divider", StoryUiStyle.HistoryDivider, raycastTarget: false);
-                Place(divider.Object, new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
-            }
+            layouts[r] = Place(row, Vector2.Zero, new Vector2(1, 0), new Vector2(60, 0), new Vector2(-60, 0));
+
+            // A faint line above each page tells one from the next.
+            var divider = CreateImage(row, "Divider", StoryUiStyle.HistoryDivider, raycastTarget: false);
+            Place(divider.Object, new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
 
             var textTop = new Vector2(0, -StoryUiStyle.HistoryRowGap);
             names[r] = CreateLabel(row, "Speaker", string.Empty, StoryUiStyle.HistoryFontSize, StoryUiStyle.HistoryName, TextAlignment.UpperLeft);
             Place(names[r].Object, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(StoryUiStyle.HistoryTextLeft - 20, 0) + textTop);
             texts[r] = CreateLabel(row, "Line", string.Empty, StoryUiStyle.HistoryFontSize, StoryUiStyle.Text, TextAlignment.UpperLeft);
             Place(texts[r].Object, Vector2.Zero, Vector2.One, new Vector2(StoryUiStyle.HistoryTextLeft, 0), textTop);
+            texts[r].Wrap = true;
+            row.SetActive(false);
         }
+
+        var track = CreateImage(canvas.Object, "ScrollTrack", StoryUiStyle.HistoryScrollTrack, raycastTarget: false);
+        Place(track.Object, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-44, StoryUiStyle.HistoryBottom), new Vector2(-38, StoryUiStyle.HistoryBottom + StoryUiStyle.HistoryHeight));
+        track.CornerRadius = 3f;
+        var thumb = CreateImage(track.Object, "ScrollMarker", StoryUiStyle.HistoryScrollThumb, raycastTarget: false);
+        var thumbLayout = Place(thumb.Object, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, StoryUiStyle.HistoryMarkerMinimum));
+        thumb.CornerRadius = 3f;
 
         var hint = CreateLabel(canvas.Object, "Hint", "ホイール↑↓でスクロール　クリック・Esc で閉じる", StoryUiStyle.HintFontSize, StoryUiStyle.Hint, TextAlignment.MiddleLeft);
         Place(hint.Object, Vector2.Zero, new Vector2(1, 0), new Vector2(60, 20), new Vector2(-260, 64));
@@ -132,7 +139,7 @@ internal static class StoryUiBuilder
         Place(close.Object, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 20), new Vector2(-60, 64));
 
         canvas.Object.SetActive(false);
-        return new HistoryView(canvas, names, texts, close);
+        return new HistoryView(canvas, layouts, names, texts, track.Object, thumbLayout, close);
     }
 
     private static ErrorView BuildErrors(SceneObject root, StoryUiManager ui)

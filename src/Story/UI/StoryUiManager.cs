@@ -247,12 +247,13 @@ public sealed class StoryUiManager : Behaviour
 
         if (MessageWindow is { } message && message.Canvas.IsLive())
         {
-            message.Refresh(player, IsWindowHidden, time);
+            // The history covers the window and the choices; nothing of them shows through it.
+            message.Refresh(player, IsWindowHidden || IsHistoryOpen, time);
         }
 
         if (Choices is { } choices && choices.Canvas.IsLive())
         {
-            choices.Refresh(player.CurrentChoice, IsWindowHidden, time);
+            choices.Refresh(player.CurrentChoice, IsWindowHidden || IsHistoryOpen, time);
         }
 
         if (IsHistoryOpen)

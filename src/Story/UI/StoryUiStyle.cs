@@ -27,13 +27,16 @@ internal static class StoryUiStyle
     public const float LineSpacing = 1.45f;
 
     /// <summary>
-    /// History rows hold the longest page the message window can: its lines at <see cref="HistoryFontSize"/>
-    /// (3 × 24 × 1.45 ≈ 104) below a gap, and as many cells a line as the message text.
+    /// History rows are sized to their page: its estimated lines (<see cref="Format.MessageCapacity"/>; the rows'
+    /// text is as many cells wide as the message text) at <see cref="HistoryFontSize"/>, a gap above and below.
+    /// As many as fit in <see cref="HistoryHeight"/> show; one-line pages need the most rows.
     /// </summary>
-    public const int HistoryRows = 5;
-    public const float HistoryRowHeight = 112f;
+    public const int HistoryRows = 12;
     public const float HistoryRowGap = 6f;
     public const float HistoryTop = 92f;
+    public const float HistoryBottom = 68f;
+    public const float HistoryHeight = 720f - HistoryTop - HistoryBottom;
+    public const float HistoryMarkerMinimum = 28f;
     public const float HistoryTextLeft = 240f;
 
     public const float MessageBoxRadius = 18f;

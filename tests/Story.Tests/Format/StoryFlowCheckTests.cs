@@ -65,6 +65,26 @@ public sealed class StoryFlowCheckTests
         Assert.Empty(Errors(text, Game));
     }
 
+    [Theory]
+    [InlineData("*start\n: a\nend\n*ѕtart\n: b\nend", "4:2: label 'ѕtart' looks like 'start' (line 1) but is another name")]
+    [InlineData("*play\n: a\njump ｐｌａｙ\n*ｐｌａｙ\n: b\nend", "4:2: label 'ｐｌａｙ' looks like 'play' (line 1) but is another name")]
+    [InlineData("*Οff\n: a\njump off\n*Off\n: b\njump Οff\n*off\nend", "4:2: label 'Off' looks like 'Οff' (line 1) but is another name")]
+    public void LabelsThatDifferOnlyByLookAlikeCharactersAreWarned(string text, string warning)
+    {
+        var result = ScenarioParser.Check(text, "s");
+
+        Assert.NotNull(result.Scenario);
+        Assert.Contains(result.Diagnostics, d => !d.IsError && $"{d.Line}:{d.Column}: {d.Message}".StartsWith(warning, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LabelsThatOnlyDifferInCaseOrKanaAreNotLookAlikes()
+    {
+        var result = ScenarioParser.Check("*start\n: a\njump Start\n*Start\n: b\njump はじめ\n*はじめ\n: c\njump ハジメ\n*ハジメ\nend", "s");
+
+        Assert.Empty(result.Diagnostics);
+    }
+
     [Fact]
     public void WithoutRequirementsOnlyTheLoopsAreChecked()
     {
