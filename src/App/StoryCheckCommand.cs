@@ -1,4 +1,5 @@
 using Janken.App.Scenes;
+using Janken.Engine.Audio;
 using Janken.Story.Format;
 
 namespace Janken.App;
@@ -15,7 +16,8 @@ public static class StoryCheckCommand
             return CommandLine.ExitUsage;
         }
 
-        return StoryCheck.Run(path, StoryDirector.BindingNames.ToArray(), stdout) == StoryCheck.ExitClean
+        var content = StoryScene.ContentRoot;
+        return StoryCheck.Run(path, StoryDirector.BindingNames.ToArray(), stdout, clip => AudioClips.FileExists(content, clip)) == StoryCheck.ExitClean
             ? CommandLine.ExitOk
             : CommandLine.ExitUsage;
     }

@@ -1,4 +1,5 @@
 using Janken.Engine;
+using Janken.Engine.Desktop.Audio;
 using Janken.Engine.Desktop.Hosting;
 
 namespace Janken.App;
@@ -16,6 +17,7 @@ public static class WindowRunner
             ScreenshotAtExit = options.ScreenshotFile,
             PerFrame = script is null ? null : host => Feed(host, script, options),
             WhileOpening = loadStart,
+            AudioOutput = () => new RaylibAudioOutput(),
         };
 
         using var host = new WindowHost(runtime, window);

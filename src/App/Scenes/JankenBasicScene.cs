@@ -14,6 +14,9 @@ public static class JankenBasicScene
 {
     public const string Name = "JankenBasic";
 
+    /// <summary>The match's background music, looping while the game is on.</summary>
+    public const string MusicClip = "music/game_theme.ogg";
+
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
     private static void Build(Scene scene)
@@ -21,6 +24,7 @@ public static class JankenBasicScene
         new SceneObject("SetupGameObject").AddComponent<SetupGameObject>();
         new SceneObject("HandKeys").AddComponent<HandKeyBindings>();
         new SceneObject("ResultOutline").AddComponent<ResultOutlineBinding>();
+        new SceneObject("MatchSounds").AddComponent<MatchSounds>();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var view = camera.AddComponent<Camera>();
@@ -29,6 +33,13 @@ public static class JankenBasicScene
         // Over the story's sprite camera when the game is visited from the story.
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
+
+        var music = camera.AddComponent<AudioSource>();
+        music.ClipPath = MusicClip;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnEnable = true;
 
         var exit = new SceneObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();

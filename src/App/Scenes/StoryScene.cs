@@ -19,8 +19,17 @@ public static class StoryScene
     public const string GameSceneName = JankenBasicScene.Name;
     public const string ReturnLabel = "return_from_game";
 
-    /// <summary>Where the scenario ships, next to the executable.</summary>
-    public static string ScenarioPath => Path.Combine(AppContext.BaseDirectory, "Content", "story", "start.story");
+    /// <summary>The folder the game's files ship in, next to the executable; clip paths are relative to it.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>Where the scenario ships.</summary>
+    public static string ScenarioPath => Path.Combine(ContentRoot, "story", "start.story");
+
+    /// <summary>The story's background music, looping while the story is on screen.</summary>
+    public const string MusicClip = "music/story_theme.ogg";
+
+    /// <summary>Played as the player turns to a new page.</summary>
+    public const string PageTurnSound = "sound/page_turn.ogg";
 
     /// <summary>Characters per second the story types at unless the player chose another speed.</summary>
     public const float DefaultTextSpeed = 40f;
@@ -42,6 +51,15 @@ public static class StoryScene
         events.AddComponent<PointerInputModule>();
 
         var backdrop = BuildBackdrop();
+
+        // On the backdrop, which the guard hides during a game: the story's music stops with it and starts
+        // again when the player comes back.
+        var music = backdrop.AddComponent<AudioSource>();
+        music.ClipPath = MusicClip;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.55f;
+        music.PlayOnEnable = true;
 
         var loaderObject = new SceneObject("SceneLoader");
         var loader = loaderObject.AddComponent<SceneLoader>();

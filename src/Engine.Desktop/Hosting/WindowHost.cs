@@ -38,6 +38,7 @@ public sealed class WindowHost : IDisposable
     private bool stopRequested;
     private bool exitScreenshotTaken;
     private DrawList? lastDrawList;
+    private Janken.Engine.Audio.IAudioOutput? audio;
 
     public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
@@ -197,8 +198,25 @@ public sealed class WindowHost : IDisposable
         sprites = new SpriteTextures(Options.ContentRoot ?? AppContext.BaseDirectory, Runtime.Log);
         drawer = new DrawListRenderer(texts, sprites);
         overlay = new DebugOverlay(Runtime, logRing, texts) { Visible = Options.ShowOverlay };
+        OpenAudio();
         lastTimestamp = Stopwatch.GetTimestamp();
         UpdateRenderSize();
+    }
+
+    // No sound device (a virtual screen) is not a reason to stop: the mixer goes on without one.
+    private void OpenAudio()
+    {
+        if (Options.AudioOutput is not { } make)
+        {
+            return;
+        }
+
+        audio = make();
+        if (!audio.Open(Runtime.Audio, Runtime.Log))
+        {
+            audio.Dispose();
+            audio = null;
+        }
     }
 
     private void Prepare(Action<Runtime> prepare)
@@ -246,6 +264,7 @@ public sealed class WindowHost : IDisposable
         BeforeFrame?.Invoke(this);
         HandleWindowKeys();
         Runtime.Step(delta);
+        audio?.Pump(Runtime.Audio);
         lastDrawList = Options.DrawList is { } source ? source(Runtime) : Ui.DrawList;
 
         var last = stopRequested || Runtime.QuitRequested
@@ -264,6 +283,8 @@ public sealed class WindowHost : IDisposable
             return;
         }
 
+        audio?.Dispose();
+        audio = null;
         texts?.Dispose();
         sprites?.Dispose();
         texts = null;

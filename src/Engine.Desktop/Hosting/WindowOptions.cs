@@ -67,6 +67,9 @@ public sealed record WindowOptions
     /// </summary>
     public Action<Runtime>? WhileOpening { get; init; }
 
+    /// <summary>Makes the sound device the window opens for the runtime's mixer; null keeps the window silent (tests).</summary>
+    public Func<Janken.Engine.Audio.IAudioOutput>? AudioOutput { get; init; }
+
     /// <summary>Replaces the host's own UI layer as the source of the frame's draw list (returning null draws no UI).</summary>
     public Func<Runtime, DrawList?>? DrawList { get; init; }
 }

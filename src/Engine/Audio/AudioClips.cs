@@ -12,6 +12,9 @@ public sealed class AudioClips
     /// <summary>Files larger than this are not read: no clip of the game comes near it.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
+    // Decoded clips never change, so every runtime of the process shares them (tests make many runtimes).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), AudioClip> decoded = new();
+
     private readonly Dictionary<string, AudioClip> loaded = new(StringComparer.Ordinal);
     private readonly Log log;
 
@@ -47,14 +50,17 @@ public sealed class AudioClips
     public void Add(string path, AudioClip clip) => loaded[path] = clip;
 
     /// <summary>Whether a file is there for <paramref name="path"/>, without reading it (for checks).</summary>
-    public bool Exists(string path) => Resolve(path, out var full) is null && File.Exists(full);
+    public bool Exists(string path) => FileExists(ContentRoot, path);
+
+    /// <summary>Whether <paramref name="path"/> names a file inside <paramref name="contentRoot"/> that is there.</summary>
+    public static bool FileExists(string contentRoot, string path) => Resolve(contentRoot, path, out var full) is null && File.Exists(full);
 
     /// <summary>Forgets every clip; the next load reads the files again.</summary>
     public void Clear() => loaded.Clear();
 
     private AudioClip Read(string path)
     {
-        var problem = Resolve(path, out var full);
+        var problem = Resolve(ContentRoot, path, out var full);
         if (problem is null)
         {
             try
@@ -70,7 +76,14 @@ public sealed class AudioClips
                 }
                 else
                 {
-                    return Decode(path, File.ReadAllBytes(full));
+                    var key = (full, info.Length, info.LastWriteTimeUtc);
+                    if (!decoded.TryGetValue(key, out var clip))
+                    {
+                        clip = Decode(path, File.ReadAllBytes(full));
+                        decoded.TryAdd(key, clip);
+                    }
+
+                    return clip;
                 }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -105,7 +118,7 @@ public sealed class AudioClips
     }
 
     // Paths come from story files and scenes: keep them inside the content folder.
-    private string? Resolve(string path, out string full)
+    private static string? Resolve(string contentRoot, string path, out string full)
     {
         full = string.Empty;
         if (string.IsNullOrWhiteSpace(path))
@@ -118,7 +131,7 @@ public sealed class AudioClips
             return "the path must be relative to the content folder";
         }
 
-        var root = Path.GetFullPath(ContentRoot);
+        var root = Path.GetFullPath(contentRoot);
         full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
         var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? null : "the path leads outside the content folder";

@@ -26,6 +26,7 @@ public sealed class AudioSource : Behaviour
     private AudioClip? clip;
     private float volume = 1f;
     private float pitch = 1f;
+    private bool playOnEnable;
     private float blockSum;
     private int blockFrames;
 
@@ -96,8 +97,22 @@ public sealed class AudioSource : Behaviour
         set => Voice.ScaledTime = value;
     }
 
-    /// <summary>Start playing each time the source becomes enabled on an active object (background music).</summary>
-    public bool PlayOnEnable { get; set; }
+    /// <summary>
+    /// Start playing each time the source becomes enabled on an active object (background music); turning it on
+    /// for a source that is already enabled, as a scene builds it, starts it at once.
+    /// </summary>
+    public bool PlayOnEnable
+    {
+        get => playOnEnable;
+        set
+        {
+            playOnEnable = value;
+            if (value && Object is not null && IsActiveAndEnabled && !Voice.Playing && !IsPaused)
+            {
+                Play();
+            }
+        }
+    }
 
     /// <summary>Length of the clip in seconds: the clip's own once it has been read; 0 plays until stopped.</summary>
     public float ClipLength { get; set; }

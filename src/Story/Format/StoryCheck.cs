@@ -8,10 +8,11 @@ public static class StoryCheck
 
     /// <summary>
     /// Checks the scenario file at <paramref name="path"/>, with calls checked against <paramref name="bindingNames"/>
-    /// (null: not checked), writes every diagnostic to <paramref name="output"/>, and returns
-    /// <see cref="ExitClean"/> (warnings allowed) or <see cref="ExitErrors"/> (errors, or the file cannot be read).
+    /// (null: not checked) and voice clips against <paramref name="voiceExists"/> (null: not checked), writes every
+    /// diagnostic to <paramref name="output"/>, and returns <see cref="ExitClean"/> (warnings allowed) or
+    /// <see cref="ExitErrors"/> (errors, or the file cannot be read).
     /// </summary>
-    public static int Run(string path, IReadOnlyCollection<string>? bindingNames, TextWriter output)
+    public static int Run(string path, IReadOnlyCollection<string>? bindingNames, TextWriter output, Func<string, bool>? voiceExists = null)
     {
         string text;
         try
@@ -25,6 +26,11 @@ public static class StoryCheck
         }
 
         var result = ScenarioParser.Check(text, path, bindingNames);
+        if (voiceExists is not null)
+        {
+            result = VoiceFileCheck.Apply(result, text, voiceExists);
+        }
+
         result.WriteTo(output);
         return result.HasErrors ? ExitErrors : ExitClean;
     }

@@ -1,0 +1,108 @@
+// The sound device of the desktop window: a Raylib audio stream of stereo float samples that the
+// mixer's queue refills once a frame, on the main thread (no callback thread, nothing locked).
+//
+// The stream plays two buffers in turn; each is refilled only with a whole buffer of mixed samples, and
+// playing starts once two buffers and a frame's worth wait, so the 16.7 ms between frames never leaves the
+// device waiting. A stall longer than a buffer is a gap of silence; a device that fell behind drops the
+// oldest samples so latency stays bounded.
+using Janken.Engine.Audio;
+using Raylib_cs;
+
+namespace Janken.Engine.Desktop.Audio;
+
+/// <summary>Feeds the runtime's mixer to the default sound device; see the file's opening notes.</summary>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>Frames per device buffer (about 43 ms at 48 kHz).</summary>
+    public const int BufferFrames = 2048;
+
+    private const int StartFrames = (2 * BufferFrames) + 800;
+    private const int MaxQueuedFrames = 4 * BufferFrames;
+
+    private readonly float[] buffer = new float[BufferFrames * AudioMixer.Channels];
+    private AudioStream stream;
+    private bool deviceOpen;
+    private bool started;
+
+    /// <summary>Buffers handed over short (the game stalled longer than one buffer), since opening.</summary>
+    public int Underruns { get; private set; }
+
+    public bool Open(AudioMixer mixer, Log log)
+    {
+        // Our own warning below says it once; the library's would say it again.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning($"{AudioClips.LogTag}no sound device could be opened: the game runs silent.");
+            return false;
+        }
+
+        deviceOpen = true;
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, AudioMixer.Channels);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            log.Warning($"{AudioClips.LogTag}the sound device refused a 48 kHz stereo stream: the game runs silent.");
+            Dispose();
+            return false;
+        }
+
+        // What was mixed before the window opened (the start scene's load) is old news.
+        mixer.TrimQueue(0);
+        return true;
+    }
+
+    public unsafe void Pump(AudioMixer mixer)
+    {
+        if (!deviceOpen)
+        {
+            return;
+        }
+
+        if (!started)
+        {
+            if (mixer.QueuedFrames < StartFrames)
+            {
+                return;
+            }
+
+            started = true;
+            Raylib.PlayAudioStream(stream);
+        }
+
+        mixer.TrimQueue(MaxQueuedFrames);
+        while (Raylib.IsAudioStreamProcessed(stream))
+        {
+            if (mixer.QueuedFrames < BufferFrames)
+            {
+                Underruns++;
+            }
+
+            var read = mixer.ReadOutput(buffer);
+            Array.Clear(buffer, read * AudioMixer.Channels, buffer.Length - (read * AudioMixer.Channels));
+            fixed (float* data = buffer)
+            {
+                Raylib.UpdateAudioStream(stream, data, BufferFrames);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!deviceOpen)
+        {
+            return;
+        }
+
+        if (Raylib.IsAudioStreamValid(stream))
+        {
+            Raylib.UnloadAudioStream(stream);
+        }
+
+        Raylib.CloseAudioDevice();
+        deviceOpen = false;
+        started = false;
+    }
+}
