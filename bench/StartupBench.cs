@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Janken.Engine.Desktop.Hosting;
+using Janken.Testing;
 
 namespace Janken.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.Desktop.Hosting;
+using Janken.Testing;
 
 namespace Janken.Bench;
 

@@ -4,6 +4,7 @@ using Janken.Engine.Desktop.Hosting;
 using Janken.Engine.Desktop.Text;
 using Janken.Engine.Rendering;
 using Janken.Engine.UI;
+using Janken.Testing;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

@@ -14,10 +14,32 @@ public static class CommandLine
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
 
-    // A headless run with no limit, no script and no quit still ends, so a stray command never hangs.
+    // A headless run with no limit and no quit still ends, so a stray command never hangs; a script that
+    // has played out ends it sooner, one that waits longer is cut off here too.
     private const float HeadlessDefaultSeconds = 60f;
 
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>
+    /// Runs on the process's standard streams, either of which may be closed or full. The game runs on
+    /// regardless; a command whose only product is its output (help, the scene list, a story check) fails
+    /// when that output could not be written.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        var stdout = new GuardedWriter(Console.Out);
+        var stderr = new GuardedWriter(Console.Error);
+        var exit = Run(args, stdout, stderr);
+        stdout.Flush();
+        if (stdout.Failure is { } failure && exit == ExitOk && PrintsOnly(args))
+        {
+            stderr.WriteLine($"janken: cannot write to standard output: {failure}");
+            return ExitUsage;
+        }
+
+        return exit;
+    }
+
+    private static bool PrintsOnly(string[] args)
+        => Options.Parse(args, out _) is { } o && (o.Help || o.ListScenes || o.CheckStoryFile is not null);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -145,8 +167,10 @@ public static class CommandLine
         var host = new HeadlessHost(runtime, options.FixedDelta);
         script?.Attach(host);
         var limitFrames = options.Frames;
-        var limitSeconds = options.Seconds ?? (limitFrames is null && script is null ? HeadlessDefaultSeconds : null);
-        var maxFrames = limitFrames ?? (limitSeconds is { } s ? (long)Math.Ceiling((s / host.FixedDelta) - 1e-4) : long.MaxValue);
+        var limitSeconds = options.Seconds ?? (limitFrames is null ? HeadlessDefaultSeconds : null);
+        // A frame never carries more than the runtime's longest delta, however long --fixed-dt asks for.
+        var step = Math.Min(host.FixedDelta, GameTime.MaximumDelta);
+        var maxFrames = limitFrames ?? (limitSeconds is { } s ? (long)Math.Ceiling((s / step) - 1e-4) : long.MaxValue);
 
         for (long frame = 0; frame < maxFrames && !runtime.QuitRequested; frame++)
         {

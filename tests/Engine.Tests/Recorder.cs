@@ -1,24 +1,9 @@
-using Janken.Engine;
-using Janken.Engine.Hosting;
-
 namespace Janken.Engine.Tests;
 
 /// <summary>A runtime on the headless host with its log captured.</summary>
-public sealed class Rig : IDisposable
+public sealed class Rig : HeadlessWorld
 {
-    public Rig()
-    {
-        Runtime = new Runtime();
-        Runtime.Log.AddSink(Log);
-        Host = new HeadlessHost(Runtime);
-    }
-
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Log { get; } = new();
     public List<string> Calls { get; } = new();
-
-    public void Step(int frames = 1) => Host.Step(frames);
 
     public T Add<T>(string name, Action<T>? setup = null) where T : Component, new()
     {
@@ -27,8 +12,6 @@ public sealed class Rig : IDisposable
         setup?.Invoke(c);
         return c;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }
 
 /// <summary>Writes each lifecycle call it gets as "name:Call" into a shared list.</summary>

@@ -1,28 +1,14 @@
 using Janken.Engine;
-using Janken.Engine.Hosting;
 using Janken.Engine.UI;
 
 namespace Janken.Game.Tests;
 
 /// <summary>A runtime of its own on the headless host, with the log captured; disposing destroys everything.</summary>
-public sealed class World : IDisposable
+public sealed class World : HeadlessWorld
 {
-    public World()
-    {
-        Runtime = new Runtime();
-        Runtime.Log.AddSink(Log);
-        Host = new HeadlessHost(Runtime);
-    }
-
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Log { get; } = new();
-
     public List<string> Messages => Log.Messages().ToList();
 
     public List<string> Errors => Log.Messages(LogLevel.Error).Concat(Log.Messages(LogLevel.Warning)).ToList();
-
-    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Holds the key for one frame, then lets it go for one (input is fed as each frame begins).</summary>
     public void Press(Key key)
@@ -36,8 +22,6 @@ public sealed class World : IDisposable
         Step();
         Host.BeforeFrame -= Up;
     }
-
-    public T Add<T>(string name) where T : Component, new() => new SceneObject(name, Runtime).AddComponent<T>();
 
     public Label Text(string name) => Add<Label>(name);
 
@@ -74,6 +58,4 @@ public sealed class World : IDisposable
 
         return n;
     }
-
-    public void Dispose() => Runtime.Dispose();
 }

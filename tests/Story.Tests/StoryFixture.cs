@@ -6,10 +6,8 @@ using Janken.Engine.UI;
 namespace Janken.Story.Tests;
 
 /// <summary>A runtime stepped at 60 frames a second with one story engine object, its log kept, and keys to press.</summary>
-internal sealed class StoryFixture : IDisposable
+internal sealed class StoryFixture : HeadlessWorld
 {
-    public const float Delta = 1f / 60f;
-
     private readonly HashSet<Key> pressedNextFrame = new();
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> down = new();
@@ -17,18 +15,9 @@ internal sealed class StoryFixture : IDisposable
 
     public StoryFixture()
     {
-        Runtime = new Runtime();
-        Runtime.Log.AddSink(Log);
-        Host = new HeadlessHost(Runtime, Delta);
         Host.BeforeFrame += Feed;
         Engine = new SceneObject("TaleEngine", Runtime).AddComponent<TaleEngine>();
     }
-
-    public Runtime Runtime { get; }
-
-    public HeadlessHost Host { get; }
-
-    public MemoryLogSink Log { get; } = new();
 
     public TaleEngine Engine { get; }
 
@@ -43,8 +32,6 @@ internal sealed class StoryFixture : IDisposable
         Engine.Play(label);
         return this;
     }
-
-    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Runs one frame with the key pressed in it (released in the frame after).</summary>
     public void Press(Key key)
@@ -125,8 +112,6 @@ internal sealed class StoryFixture : IDisposable
 
     /// <summary>Steps until the current page is typed out.</summary>
     public void TypeOut() => Assert.True(Host.StepUntil(() => Player.State != ScenarioState.Typing, 10_000));
-
-    public void Dispose() => Runtime.Dispose();
 
     private void Mouse(Vector2 position, bool down)
     {

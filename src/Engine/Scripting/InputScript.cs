@@ -16,6 +16,15 @@ public sealed class InputScript
 {
     private const string ActionList = "click, hover, key, touch, touch-drag, wheel, screenshot, action or quit";
 
+    /// <summary>Times, holds and drags go up to an hour: no unattended run needs longer, and every float step of it is still fine.</summary>
+    public const double MaxSeconds = 3600;
+
+    private const string MaxSecondsText = "3600";
+
+    // Far beyond any window, yet well inside what the input state's floats hold exactly enough.
+    private const double MaxPixels = 100000;
+    private const double MaxWheel = 1000;
+
     private readonly List<ScriptAction> actions;
 
     private InputScript(string source, List<ScriptAction> actions)
@@ -47,11 +56,12 @@ public sealed class InputScript
         var problems = new List<string>();
         var tokens = new List<string>();
         var lastTime = 0.0;
-        var lines = text.Split('\n');
+        // Windows, Unix and old Mac line ends all end a line, as they do in stories.
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var lineNumber = i + 1;
-            var line = lines[i].TrimEnd('\r');
+            var line = lines[i];
             var problem = Tokenize(line, tokens, out var content);
             if (problem is null && tokens.Count == 0)
             {
@@ -103,6 +113,11 @@ public sealed class InputScript
             return $"time {t[1]} is negative";
         }
 
+        if (time > MaxSeconds)
+        {
+            return $"time {t[1]} is past {MaxSecondsText} seconds, the longest a script runs";
+        }
+
         if (t.Count < 3)
         {
             return $"missing action after the time (one of {ActionList})";
@@ -143,9 +158,9 @@ public sealed class InputScript
                             return $"expected \"hold <seconds>\" after the key, got \"{t[4]}\"";
                         }
 
-                        if (!TryNumber(t[5], out hold) || hold <= 0)
+                        if (!TryNumber(t[5], out hold) || hold <= 0 || hold > MaxSeconds)
                         {
-                            return $"\"{t[5]}\" is not a hold time in seconds above 0";
+                            return $"\"{t[5]}\" is not a hold time in seconds above 0 and up to {MaxSecondsText}";
                         }
                     }
 
@@ -186,9 +201,9 @@ public sealed class InputScript
                         return NotAPoint(t[4]);
                     }
 
-                    if (!TryNumber(t[5], out var duration) || duration < 0)
+                    if (!TryNumber(t[5], out var duration) || duration < 0 || duration > MaxSeconds)
                     {
-                        return $"\"{t[5]}\" is not a duration in seconds";
+                        return $"\"{t[5]}\" is not a duration in seconds from 0 to {MaxSecondsText}";
                     }
 
                     action = a with { Kind = ScriptActionKind.TouchDrag, From = from, To = to, Duration = (float)duration };
@@ -197,9 +212,9 @@ public sealed class InputScript
 
             case "wheel":
                 {
-                    if (argCount != 1 || !TryNumber(t[3], out var amount))
+                    if (argCount != 1 || !TryNumber(t[3], out var amount) || Math.Abs(amount) > MaxWheel)
                     {
-                        return "wheel needs one number (positive is away from the user)";
+                        return $"wheel needs one number from -{MaxWheel} to {MaxWheel} (positive is away from the user)";
                     }
 
                     action = a with { Kind = ScriptActionKind.Wheel, Amount = (float)amount };
@@ -291,7 +306,8 @@ public sealed class InputScript
     {
         point = default;
         var comma = s.IndexOf(',');
-        if (comma < 0 || !TryNumber(s[..comma], out var x) || !TryNumber(s[(comma + 1)..], out var y))
+        if (comma < 0 || !TryNumber(s[..comma], out var x) || !TryNumber(s[(comma + 1)..], out var y)
+            || Math.Abs(x) > MaxPixels || Math.Abs(y) > MaxPixels)
         {
             return false;
         }
@@ -311,8 +327,22 @@ public sealed class InputScript
             return true;
         }
 
-        return name.Length > 0 && char.IsAsciiLetter(name[0])
-            && Enum.TryParse(name, ignoreCase: true, out key)
+        // One name only: the enum parser would also take "A,B" (or numbers) and combine them into another key.
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]))
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return Enum.TryParse(name, ignoreCase: true, out key)
+            && Enum.IsDefined(key)
             && key is not Key.None and not Key.Count;
     }
 

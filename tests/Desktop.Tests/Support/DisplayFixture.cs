@@ -1,4 +1,5 @@
 using Janken.Engine.Desktop.Hosting;
+using Janken.Testing;
 
 namespace Janken.Desktop.Tests.Support;
 

@@ -66,6 +66,17 @@ public class InputScriptTests
     [InlineData("at 1 screenshot", "screenshot needs one file path")]
     [InlineData("at 1 action SceneSetup", "action needs a component type and an action name")]
     [InlineData("at 1 quit now", "quit takes no arguments")]
+    [InlineData("at 0 key F12,Digit0", "unknown key \"F12,Digit0\"")]
+    [InlineData("at 0 key A,B", "unknown key \"A,B\"")]
+    [InlineData("at 0 key A+B", "unknown key \"A+B\"")]
+    [InlineData("at 0 key None", "unknown key \"None\"")]
+    [InlineData("at 0 key Count", "unknown key \"Count\"")]
+    [InlineData("at 1e300 quit", "time 1e300 is past 3600 seconds, the longest a script runs")]
+    [InlineData("at 3600.5 quit", "time 3600.5 is past 3600 seconds")]
+    [InlineData("at 1 key Space hold 1e300", "\"1e300\" is not a hold time in seconds above 0 and up to 3600")]
+    [InlineData("at 1 touch-drag 1,2 3,4 1e9", "\"1e9\" is not a duration in seconds from 0 to 3600")]
+    [InlineData("at 1 touch 1e300,5", "\"1e300,5\" is not a point x,y in pixels")]
+    [InlineData("at 1 wheel 1e300", "wheel needs one number from -1000 to 1000")]
     public void MalformedLinesAreReportedWithFileAndLine(string line, string problem)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n{line}\n", "bad.txt"));
@@ -86,6 +97,16 @@ public class InputScriptTests
                 "s.txt:3: unknown action \"nope\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)",
             ],
             errors);
+    }
+
+    [Theory]
+    [InlineData("at 1 key Space\rat 2 key W hold 3600\rat 3600 quit")]
+    [InlineData("at 1 key Space\r\nat 2 key W hold 3600\nat 3600 quit\r")]
+    public void EveryKindOfLineEndEndsALine(string text)
+    {
+        var a = InputScript.Parse(text).Actions;
+
+        Assert.Equal([(1.0, ScriptActionKind.Key, 1), (2.0, ScriptActionKind.Key, 2), (3600.0, ScriptActionKind.Quit, 3)], a.Select(x => (x.Time, x.Kind, x.Line)));
     }
 
     [Fact]

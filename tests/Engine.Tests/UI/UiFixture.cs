@@ -5,14 +5,11 @@ using Janken.Engine.UI;
 namespace Janken.Engine.Tests.UI;
 
 /// <summary>A runtime with a headless host, a canvas (scaler and raycaster) and an event system.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UiFixture : HeadlessWorld
 {
     public UiFixture(int width = 1280, int height = 720, bool eventSystem = true)
     {
-        Runtime = new Runtime();
-        Runtime.Log.AddSink(Log);
         Runtime.Input.SetScreenSize(width, height);
-        Host = new HeadlessHost(Runtime, 1f / 60f);
         Canvas = MakeCanvas("Canvas");
         if (eventSystem)
         {
@@ -20,9 +17,6 @@ internal sealed class UiFixture : IDisposable
         }
     }
 
-    public Runtime Runtime { get; }
-    public HeadlessHost Host { get; }
-    public MemoryLogSink Log { get; } = new();
     public SceneObject Canvas { get; }
     public UiEventSystem? EventSystem { get; }
 
@@ -102,5 +96,4 @@ internal sealed class UiFixture : IDisposable
         void Feed(Runtime r) => r.Input.SetTouch(id, position, down);
     }
 
-    public void Dispose() => Runtime.Dispose();
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Janken.Engine.Desktop.Hosting;
+namespace Janken.Testing;
 
 /// <summary>
 /// An X server without a screen (Xvfb) for windows on machines that have no display: tests, benchmarks

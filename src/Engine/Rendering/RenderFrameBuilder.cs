@@ -1,0 +1,152 @@
+namespace Janken.Engine.Rendering;
+
+/// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
+internal sealed class RenderFrameBuilder
+{
+    private static readonly DrawOrder Order = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Light> lights = new();
+
+    public RenderFrame Frame { get; } = new();
+
+    public void Build(Runtime runtime, RenderWorld world, ReadOnlySpan<MeshSubmission> submissions)
+    {
+        var frame = Frame;
+        frame.FrameNumber = runtime.Time.FrameCount;
+        frame.CameraCount = 0;
+        frame.DrawCount = 0;
+        frame.AmbientColor = world.AmbientColor;
+        BuildLight(runtime, frame);
+
+        runtime.FindAllOfType(cameras);
+        SortByDepth(cameras);
+        runtime.FindAllOfType(renderers);
+
+        for (var c = 0; c < cameras.Count; c++)
+        {
+            var camera = cameras[c];
+            if (!camera.Enabled)
+            {
+                continue;
+            }
+
+            var start = frame.DrawCount;
+            var sequence = 0;
+            for (var r = 0; r < renderers.Count; r++)
+            {
+                var renderer = renderers[r];
+                if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+                {
+                    continue;
+                }
+
+                var matrix = renderer.DrawMatrix;
+                var materials = renderer.SharedMaterials;
+                var parts = Math.Min(mesh.SubMeshCount, materials.Length);
+                for (var s = 0; s < parts; s++)
+                {
+                    var material = materials[s];
+                    if (!material.IsDestroyed)
+                    {
+                        Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
+                    }
+                }
+            }
+
+            for (var i = 0; i < submissions.Length; i++)
+            {
+                ref readonly var sub = ref submissions[i];
+                if (sub.Camera != camera || sub.Material.IsDestroyed || (uint)sub.SubMeshIndex >= (uint)sub.Mesh.SubMeshCount
+                    || (camera.CullingMask & (1 << (sub.Layer & 31))) == 0)
+                {
+                    continue;
+                }
+
+                Add(frame, new MeshDraw(sub.Mesh, sub.Mesh.Version, sub.SubMeshIndex, sub.Material, sub.Material.Version, sub.Matrix, sub.Material.RenderQueue, sub.Material.DepthTest, 0, sub.Layer, null, sequence++));
+            }
+
+            var count = frame.DrawCount - start;
+            Array.Sort(frame.draws, start, count, Order);
+            AddCamera(frame, camera, start, count);
+        }
+
+        cameras.Clear();
+        renderers.Clear();
+    }
+
+    private void BuildLight(Runtime runtime, RenderFrame frame)
+    {
+        runtime.FindAllOfType(lights);
+        frame.LightDirection = default;
+        frame.LightColor = Color.Black;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Enabled)
+            {
+                frame.LightDirection = light.Transform.Forward;
+                var k = Math.Max(light.Intensity, 0f);
+                frame.LightColor = new Color(light.Color.R * k, light.Color.G * k, light.Color.B * k, 1f);
+                break;
+            }
+        }
+
+        lights.Clear();
+    }
+
+    private static void Add(RenderFrame frame, in MeshDraw draw)
+    {
+        if (frame.DrawCount == frame.draws.Length)
+        {
+            Array.Resize(ref frame.draws, frame.draws.Length * 2);
+        }
+
+        frame.draws[frame.DrawCount++] = draw;
+    }
+
+    private static void AddCamera(RenderFrame frame, Camera camera, int start, int count)
+    {
+        if (frame.CameraCount == frame.cameras.Length)
+        {
+            Array.Resize(ref frame.cameras, frame.cameras.Length * 2);
+        }
+
+        frame.cameras[frame.CameraCount++] = new CameraView(
+            camera, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
+            camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
+            camera.TargetTexture, camera.Stereo, camera.StereoSeparation, start, count);
+    }
+
+    // Insertion sort: stable and allocation-free for the handful of cameras a scene has.
+    private static void SortByDepth(List<Camera> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Depth > c.Depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = c;
+        }
+    }
+
+    private sealed class DrawOrder : IComparer<MeshDraw>
+    {
+        public int Compare(MeshDraw a, MeshDraw b)
+        {
+            var byQueue = a.Queue.CompareTo(b.Queue);
+            if (byQueue != 0)
+            {
+                return byQueue;
+            }
+
+            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+            return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Janken.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh of its object with one material per submesh, for every camera whose culling mask has
+/// the object's layer. Switched off, it draws nothing (per-camera submissions still draw).
+/// </summary>
+/// <remarks>
+/// <see cref="SharedMaterials"/> are what the renderer was given, usually assets shared with other
+/// renderers. The first read of <see cref="Materials"/> or <see cref="Material"/> replaces them with
+/// copies that belong to this renderer alone (and die with it); later reads return the same copies.
+/// </remarks>
+public abstract class Renderer : Behaviour
+{
+    private static readonly Material[] None = [];
+    private static readonly bool[] NoneOwned = [];
+    private Material[] materials = None;
+
+    // Per slot: whether the material there is a copy this renderer made (and so destroys with itself).
+    private bool[] owned = NoneOwned;
+
+    /// <summary>Within one render queue, lower orders draw first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The object's layer, which cameras' culling masks select.</summary>
+    public int Layer => Object.Layer;
+
+    /// <summary>The mesh this renderer draws now, or null.</summary>
+    public abstract Mesh? RenderMesh { get; }
+
+    /// <summary>What is assigned now, without copying (the assets, or this renderer's copies once made).</summary>
+    public Material[] SharedMaterials
+    {
+        get => materials;
+        set
+        {
+            value ??= None;
+            if (ReferenceEquals(value, materials))
+            {
+                return;
+            }
+
+            var keep = new bool[value.Length];
+            for (var i = 0; i < value.Length; i++)
+            {
+                var at = Array.IndexOf(materials, value[i]);
+                keep[i] = at >= 0 && owned[at];
+            }
+
+            materials = value;
+            owned = keep;
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => materials.Length > 0 ? materials[0] : null;
+        set
+        {
+            if (value is null)
+            {
+                SharedMaterials = None;
+            }
+            else if (materials.Length == 0)
+            {
+                SharedMaterials = [value];
+            }
+            else if (!ReferenceEquals(materials[0], value))
+            {
+                materials[0] = value;
+                owned[0] = false;
+            }
+        }
+    }
+
+    /// <summary>This renderer's own material copies, made on the first read.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            for (var i = 0; i < materials.Length; i++)
+            {
+                if (!owned[i])
+                {
+                    materials[i] = new Material(materials[i]) { Name = materials[i].Name + " (Instance)" };
+                    owned[i] = true;
+                }
+            }
+
+            return materials;
+        }
+        set => SharedMaterials = value;
+    }
+
+    /// <summary>The first of <see cref="Materials"/> (copied on first read); setting it assigns without copying.</summary>
+    public Material? Material
+    {
+        get
+        {
+            var own = Materials;
+            return own.Length > 0 ? own[0] : null;
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>Whether this camera draws the renderer the normal way this frame.</summary>
+    public bool IsVisibleTo(Camera camera)
+        => IsActiveAndEnabled && (camera.CullingMask & (1 << (Layer & 31))) != 0;
+
+    /// <summary>The matrix a host draws <see cref="RenderMesh"/> with.</summary>
+    public virtual Matrix4x4 DrawMatrix => Transform.LocalToWorld;
+
+    protected internal override void OnCreated() => RenderWorld.Of(Runtime);
+
+    protected internal override void OnDestroyed()
+    {
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (owned[i])
+            {
+                materials[i].Destroy();
+            }
+        }
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Janken.Engine.Rendering;
+
+/// <summary>
+/// Draws a mesh bent by bones (transforms anywhere in the scene) and blend shapes addressed by name.
+/// </summary>
+/// <remarks>
+/// Blend-shape weights run from 0 to 100 (100: the shape's offsets in full). <see cref="UpdateSkin"/>
+/// computes the bent vertices in the renderer's own space on the CPU; it does nothing when no bone,
+/// weight, mesh or the renderer itself moved since the last call, and allocates only when the mesh grows.
+/// </remarks>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private static readonly Transform[] NoBones = [];
+    private Mesh? sharedMesh;
+    private Transform[] bones = NoBones;
+    private float[] weights = [];
+    private int weightsVersion;
+
+    private Vector3[] skinnedVertices = [];
+    private Vector3[] skinnedNormals = [];
+    private Matrix4x4[] skinMatrices = [];
+    private int[] seenBoneVersions = [];
+    private int seenMeshVersion = -1;
+    private int seenWeightsVersion = -1;
+    private int seenSelfVersion = -1;
+    private Mesh? seenMesh;
+
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            weights = new float[value?.BlendShapeCount ?? 0];
+            weightsVersion++;
+        }
+    }
+
+    public override Mesh? RenderMesh => sharedMesh;
+
+    /// <summary>The transforms that bend the mesh, in the order of its bone weights and bind poses.</summary>
+    public Transform[] Bones
+    {
+        get => bones;
+        set
+        {
+            bones = value ?? NoBones;
+            seenMeshVersion = -1;
+        }
+    }
+
+    /// <summary>The transform the skeleton hangs from (informational; bones carry their own placement).</summary>
+    public Transform? RootBone { get; set; }
+
+    /// <summary>Grows with every weight change; hosts that blend on the GPU compare it.</summary>
+    public int BlendShapeWeightsVersion => weightsVersion;
+
+    /// <summary>The mesh's index of the blend shape with that name, or −1 (also without a mesh).</summary>
+    public int GetBlendShapeIndex(string name) => sharedMesh?.GetBlendShapeIndex(name) ?? -1;
+
+    /// <summary>The weight, 0 to 100; 0 for an index the mesh does not have.</summary>
+    public float GetBlendShapeWeight(int index)
+    {
+        SyncWeights();
+        return (uint)index < (uint)weights.Length ? weights[index] : 0f;
+    }
+
+    /// <summary>Sets a weight, clamped to 0..100; an index the mesh does not have is ignored.</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        SyncWeights();
+        if ((uint)index >= (uint)weights.Length || float.IsNaN(weight))
+        {
+            return;
+        }
+
+        weight = Math.Clamp(weight, 0f, 100f);
+        if (weights[index] != weight)
+        {
+            weights[index] = weight;
+            weightsVersion++;
+        }
+    }
+
+    /// <summary>Bent positions from the last <see cref="UpdateSkin"/>, in the renderer's own space.</summary>
+    public ReadOnlySpan<Vector3> SkinnedVertices => skinnedVertices;
+
+    /// <summary>Bent normals from the last <see cref="UpdateSkin"/> (empty when the mesh has none).</summary>
+    public ReadOnlySpan<Vector3> SkinnedNormals => skinnedNormals;
+
+    /// <summary>
+    /// Recomputes <see cref="SkinnedVertices"/> when anything moved; returns whether it did. Draw with
+    /// <see cref="Renderer.DrawMatrix"/> (the renderer's world matrix).
+    /// </summary>
+    public bool UpdateSkin()
+    {
+        var mesh = sharedMesh;
+        if (mesh is null)
+        {
+            return false;
+        }
+
+        SyncWeights();
+        var boneCount = Math.Min(bones.Length, mesh.BindPoses.Length);
+        var skinning = mesh.BoneWeights is not null && boneCount > 0;
+        var selfVersion = skinning ? Transform.WorldVersion : 0;
+        if (!Changed(mesh, boneCount, skinning, selfVersion))
+        {
+            return false;
+        }
+
+        var vertexCount = mesh.VertexCount;
+        var source = mesh.Vertices;
+        var sourceNormals = mesh.Normals;
+        if (skinnedVertices.Length != vertexCount)
+        {
+            skinnedVertices = new Vector3[vertexCount];
+        }
+
+        var normalCount = sourceNormals?.Length == vertexCount ? vertexCount : 0;
+        if (skinnedNormals.Length != normalCount)
+        {
+            skinnedNormals = new Vector3[normalCount];
+        }
+
+        source.AsSpan().CopyTo(skinnedVertices);
+        if (normalCount > 0)
+        {
+            sourceNormals.AsSpan().CopyTo(skinnedNormals);
+        }
+
+        ApplyBlendShapes(mesh, normalCount > 0);
+        if (skinning)
+        {
+            ApplyBones(mesh, boneCount, normalCount > 0);
+        }
+
+        return true;
+    }
+
+    private bool Changed(Mesh mesh, int boneCount, bool skinning, int selfVersion)
+    {
+        var changed = seenMesh != mesh || seenMeshVersion != mesh.Version || seenWeightsVersion != weightsVersion || seenSelfVersion != selfVersion;
+        if (seenBoneVersions.Length != boneCount)
+        {
+            seenBoneVersions = new int[boneCount];
+            skinMatrices = new Matrix4x4[boneCount];
+            changed = true;
+        }
+
+        if (skinning)
+        {
+            for (var i = 0; i < boneCount; i++)
+            {
+                var v = bones[i]?.WorldVersion ?? -1;
+                if (seenBoneVersions[i] != v)
+                {
+                    seenBoneVersions[i] = v;
+                    changed = true;
+                }
+            }
+        }
+
+        seenMesh = mesh;
+        seenMeshVersion = mesh.Version;
+        seenWeightsVersion = weightsVersion;
+        seenSelfVersion = selfVersion;
+        return changed;
+    }
+
+    private void ApplyBlendShapes(Mesh mesh, bool withNormals)
+    {
+        var shapes = mesh.BlendShapes;
+        for (var s = 0; s < shapes.Count && s < weights.Length; s++)
+        {
+            var w = weights[s] * 0.01f;
+            if (w == 0f)
+            {
+                continue;
+            }
+
+            var deltas = shapes[s].DeltaVertices;
+            for (var v = 0; v < skinnedVertices.Length; v++)
+            {
+                skinnedVertices[v] += deltas[v] * w;
+            }
+
+            if (withNormals && shapes[s].DeltaNormals is { } dn)
+            {
+                for (var v = 0; v < skinnedNormals.Length; v++)
+                {
+                    skinnedNormals[v] += dn[v] * w;
+                }
+            }
+        }
+    }
+
+    private void ApplyBones(Mesh mesh, int boneCount, bool withNormals)
+    {
+        Matrix4x4.Invert(Transform.LocalToWorld, out var worldToSelf);
+        var bindPoses = mesh.BindPoses;
+        for (var i = 0; i < boneCount; i++)
+        {
+            skinMatrices[i] = bones[i] is { } bone
+                ? bindPoses[i] * bone.LocalToWorld * worldToSelf
+                : Matrix4x4.Identity;
+        }
+
+        var boneWeights = mesh.BoneWeights!;
+        var count = Math.Min(boneWeights.Length, skinnedVertices.Length);
+        for (var v = 0; v < count; v++)
+        {
+            var bw = boneWeights[v];
+            var m = Blend(bw, boneCount);
+            skinnedVertices[v] = Vector3.Transform(skinnedVertices[v], m);
+            if (withNormals)
+            {
+                var n = Vector3.TransformNormal(skinnedNormals[v], m);
+                var length = n.Length();
+                skinnedNormals[v] = length > 1e-8f ? n / length : n;
+            }
+        }
+    }
+
+    private Matrix4x4 Blend(in BoneWeight bw, int boneCount)
+    {
+        // An unweighted vertex stays where the mesh has it rather than collapsing to the origin.
+        if (bw.Weight0 + bw.Weight1 + bw.Weight2 + bw.Weight3 <= 1e-6f)
+        {
+            return Matrix4x4.Identity;
+        }
+
+        var m = Weighted(bw.Bone0, bw.Weight0, boneCount);
+        if (bw.Weight1 != 0f)
+        {
+            m += Weighted(bw.Bone1, bw.Weight1, boneCount);
+        }
+
+        if (bw.Weight2 != 0f)
+        {
+            m += Weighted(bw.Bone2, bw.Weight2, boneCount);
+        }
+
+        if (bw.Weight3 != 0f)
+        {
+            m += Weighted(bw.Bone3, bw.Weight3, boneCount);
+        }
+
+        return m;
+    }
+
+    private Matrix4x4 Weighted(int bone, float weight, int boneCount)
+        => (uint)bone < (uint)boneCount ? skinMatrices[bone] * weight : Matrix4x4.Identity * weight;
+
+    // A mesh whose shapes were added after it was assigned still gets a weight per shape.
+    private void SyncWeights()
+    {
+        var count = sharedMesh?.BlendShapeCount ?? 0;
+        if (weights.Length != count)
+        {
+            Array.Resize(ref weights, count);
+            weightsVersion++;
+        }
+    }
+}
