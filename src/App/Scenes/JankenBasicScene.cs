@@ -14,9 +14,6 @@ public static class JankenBasicScene
 {
     public const string Name = "JankenBasic";
 
-    /// <summary>The match's background music, looping while the game is on.</summary>
-    public const string MusicClip = "music/game_theme.ogg";
-
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
     private static void Build(Scene scene)
@@ -35,7 +32,7 @@ public static class JankenBasicScene
         camera.AddComponent<AudioListener>();
 
         var music = camera.AddComponent<AudioSource>();
-        music.ClipPath = MusicClip;
+        music.ClipPath = GameSounds.GameMusic;
         music.Bus = AudioBus.Music;
         music.Loop = true;
         music.Volume = 0.5f;

@@ -11,14 +11,6 @@ namespace Janken.App.Scenes;
 /// </summary>
 public sealed class MatchSounds : Behaviour
 {
-    public const string ClickSound = "sound/click.ogg";
-    public const string HoverSound = "sound/hover.ogg";
-    public const string RoundStartSound = "sound/round_start.ogg";
-    public const string WinSound = "sound/win.ogg";
-    public const string LoseSound = "sound/lose.ogg";
-    public const string DrawSound = "sound/draw.ogg";
-    public const string MatchEndSound = "sound/match_end.ogg";
-
     private RockPaperScissorsGame? game;
     private int matches;
     private int round;
@@ -52,7 +44,7 @@ public sealed class MatchSounds : Behaviour
             // A new match (the first, or a restart).
             matches = game.MatchesStarted;
             Remember(game);
-            Runtime.Audio.PlayOneShot(RoundStartSound);
+            Runtime.Audio.PlayOneShot(GameSounds.RoundStart);
             return;
         }
 
@@ -61,11 +53,11 @@ public sealed class MatchSounds : Behaviour
             return;
         }
 
-        var result = game.PlayerScore > playerScore ? WinSound : game.ComputerScore > computerScore ? LoseSound : DrawSound;
+        var result = game.PlayerScore > playerScore ? GameSounds.Win : game.ComputerScore > computerScore ? GameSounds.Lose : GameSounds.Draw;
         Runtime.Audio.PlayOneShot(result);
         if (game.GameEnded && !ended)
         {
-            Runtime.Audio.PlayOneShot(MatchEndSound, AudioBus.Effect, 0.8f);
+            Runtime.Audio.PlayOneShot(GameSounds.MatchEnd, AudioBus.Effect, 0.8f);
         }
 
         Remember(game);
@@ -90,8 +82,8 @@ public sealed class MatchSounds : Behaviour
         {
             if (button.IsLive())
             {
-                button.ClickSound = ClickSound;
-                button.HoverSound = HoverSound;
+                button.ClickSound = GameSounds.Click;
+                button.HoverSound = GameSounds.Hover;
             }
         }
 

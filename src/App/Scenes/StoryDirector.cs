@@ -52,7 +52,7 @@ public sealed class StoryDirector : Behaviour
     {
         if (pagesShown++ > 0 && GetComponent<TaleEngine>() is { Player.IsSkipping: false })
         {
-            Runtime.Audio.PlayOneShot(StoryScene.PageTurnSound, Engine.Audio.AudioBus.Effect, 0.5f);
+            Runtime.Audio.PlayOneShot(GameSounds.PageTurn, Engine.Audio.AudioBus.Effect, 0.5f);
         }
     }
 

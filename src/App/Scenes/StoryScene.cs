@@ -25,11 +25,6 @@ public static class StoryScene
     /// <summary>Where the scenario ships.</summary>
     public static string ScenarioPath => Path.Combine(ContentRoot, "story", "start.story");
 
-    /// <summary>The story's background music, looping while the story is on screen.</summary>
-    public const string MusicClip = "music/story_theme.ogg";
-
-    /// <summary>Played as the player turns to a new page.</summary>
-    public const string PageTurnSound = "sound/page_turn.ogg";
 
     /// <summary>Characters per second the story types at unless the player chose another speed.</summary>
     public const float DefaultTextSpeed = 40f;
@@ -40,6 +35,7 @@ public static class StoryScene
 
     private static void Build(Scene scene, float textSpeed)
     {
+        GameSounds.Load(Runtime.Current.Audio.Clips);
         new SceneObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
         var spriteCamera = new SceneObject("SpriteCamera");
@@ -55,7 +51,7 @@ public static class StoryScene
         // On the backdrop, which the guard hides during a game: the story's music stops with it and starts
         // again when the player comes back.
         var music = backdrop.AddComponent<AudioSource>();
-        music.ClipPath = MusicClip;
+        music.ClipPath = GameSounds.StoryMusic;
         music.Bus = AudioBus.Music;
         music.Loop = true;
         music.Volume = 0.55f;
