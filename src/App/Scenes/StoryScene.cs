@@ -69,6 +69,8 @@ public static class StoryScene
         director.sceneLoader = loader;
         director.charactersPerSecond = textSpeed;
 
+        new SceneObject("SoundSettings").AddComponent<SoundSettingsPanel>();
+
         var guard = new SceneObject("AutoSceneObjectManager").AddComponent<AutoSceneObjectManager>();
         guard.kairoSceneName = Name;
         guard.targetObjects.Add(backdrop);
