@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["startup"] = () => StartupBench.Run(),
+    ["audio"] = () => AudioMixerBench.Run(),
 };
 
 if (which != "all" && !benches.ContainsKey(which))
