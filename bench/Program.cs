@@ -10,10 +10,12 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
+    ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["startup"] = () => StartupBench.Run(),
+    ["scaling"] = () => ScalingBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
 };
 

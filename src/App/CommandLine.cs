@@ -7,7 +7,7 @@ namespace Janken.App;
 /// <summary>
 /// The executable's entry: parses the options, builds the runtime with the game's scenes,
 /// runs it headless or in the window, and writes what was asked for at exit.
-/// Exit codes: 0 done, 2 bad command line or input file.
+/// Exit codes: 0 done, 2 bad command line, an input file that cannot be read or an output that cannot be written.
 /// </summary>
 public static class CommandLine
 {
@@ -85,6 +85,13 @@ public static class CommandLine
         if (scriptError is not null)
         {
             stderr.WriteLine(scriptError);
+            return ExitUsage;
+        }
+
+        // Before anything is opened or written: a log must never replace the script it was asked to run.
+        if (OutputPaths.Check(options, script?.Player.Script, Path.Combine(AppContext.BaseDirectory, "Content")) is { } outputError)
+        {
+            stderr.WriteLine(outputError);
             return ExitUsage;
         }
 

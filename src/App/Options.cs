@@ -21,13 +21,17 @@ public sealed record Options
     public string? ScreenshotFile { get; init; }
     public string? CheckStoryFile { get; init; }
     public bool Help { get; init; }
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The window's size at start, when given.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     private static readonly Option<string> SceneOption = new("--scene") { Description = "Start in the scene NAME.", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, stepping a fixed delta." };
     private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60; from 0.0001 to 1); in the window, use a fixed step too.", HelpName = "SECONDS" };
     private static readonly Option<string> SecondsOption = new("--seconds") { Description = "Stop after S seconds of unscaled game time.", HelpName = "S" };
     private static readonly Option<string> FramesOption = new("--frames") { Description = "Stop after N frames.", HelpName = "N" };
-    private static readonly Option<string> TextSpeedOption = new("--text-speed") { Description = "Characters per second the story types at (default 40; 0 shows whole pages).", HelpName = "CPS" };
+    private static readonly Option<string> TextSpeedOption = new("--text-speed") { Description = "Characters per second the story types at (default 40; 1 to 10000, or 0 to show whole pages).", HelpName = "CPS" };
     private static readonly Option<string> SeedOption = new("--seed") { Description = "Seed the random source (replays, tests).", HelpName = "N" };
     private static readonly Option<string> LogOption = new("--log") { Description = "Write every log entry to FILE, one line each.", HelpName = "FILE" };
     private static readonly Option<string> DumpOption = new("--dump-scene") { Description = "At exit, write the loaded scenes' object trees to FILE.", HelpName = "FILE" };
@@ -35,12 +39,14 @@ public sealed record Options
     private static readonly Option<string> ScriptOption = new("--script") { Description = "Play the timed input actions of FILE.", HelpName = "FILE" };
     private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "At exit, write a PNG of the last frame to FILE (window only).", HelpName = "FILE" };
     private static readonly Option<string> CheckStoryOption = new("--check-story") { Description = "Check a scenario file, print its errors and exit (0 clean, 2 errors).", HelpName = "FILE" };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter switch back)." };
+    private static readonly Option<string> WindowSizeOption = new("--window-size") { Description = "Open the window W by H pixels (each side at least 180).", HelpName = "WxH" };
     private static readonly Option<bool> HelpOption = new("--help", "-h") { Description = "Show this help." };
 
     private static readonly Option[] All =
     [
         SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, TextSpeedOption, LogOption,
-        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, HelpOption,
+        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, FullscreenOption, WindowSizeOption, HelpOption,
     ];
 
     /// <summary>The usage text printed with --help and after a command-line error.</summary>
@@ -113,6 +119,8 @@ public sealed record Options
                 ScreenshotFile = NonEmpty(Value(result, ScreenshotOption), "--screenshot"),
                 CheckStoryFile = NonEmpty(Value(result, CheckStoryOption), "--check-story"),
                 Help = result.GetValue(HelpOption),
+                Fullscreen = result.GetValue(FullscreenOption),
+                WindowSize = Value(result, WindowSizeOption) is { } size ? Size(size, "--window-size") : null,
             };
         }
         catch (FormatException ex)
@@ -168,11 +176,19 @@ public sealed record Options
     // Beyond a few thousand characters a second typing is indistinguishable from showing the page at once.
     private const float FastestTyping = 10000f;
 
+    // Slower than a character a second a page takes minutes to type; 0 (whole pages) is the other way to opt out of typing.
+    private const float SlowestTyping = 1f;
+
     private static float CharactersPerSecond(string text, string name)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0 || v > FastestTyping)
         {
             throw new FormatException($"{name}: expected characters per second from 0 to {FastestTyping.ToString(CultureInfo.InvariantCulture)}, got '{text}'.");
+        }
+
+        if (v > 0 && v < SlowestTyping)
+        {
+            throw new FormatException($"{name}: expected 0 (whole pages) or at least {SlowestTyping.ToString(CultureInfo.InvariantCulture)} character per second, got '{text}'.");
         }
 
         return v;
@@ -196,6 +212,23 @@ public sealed record Options
         }
 
         return v;
+    }
+
+    private const int SmallestWindowSide = 180;
+    private const int LargestWindowSide = 16384;
+
+    private static (int Width, int Height) Size(string text, string name)
+    {
+        var x = text.IndexOfAny(['x', 'X', '×']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width >= SmallestWindowSide && height >= SmallestWindowSide && width <= LargestWindowSide && height <= LargestWindowSide)
+        {
+            return (width, height);
+        }
+
+        throw new FormatException($"{name}: expected WIDTHxHEIGHT in pixels, each from {SmallestWindowSide} to {LargestWindowSide}, got '{text}'.");
     }
 
     private static int Int(string text, string name)

@@ -1,6 +1,7 @@
 using Janken.Engine;
 using Janken.Engine.Desktop.Audio;
 using Janken.Engine.Desktop.Hosting;
+using Janken.Engine.Desktop.Rendering;
 
 namespace Janken.App;
 
@@ -11,6 +12,12 @@ public static class WindowRunner
     {
         var window = new WindowOptions
         {
+            Title = "じゃんけん",
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
+            MinWidth = Math.Min(640, options.WindowSize?.Width ?? 640),
+            MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
+            Fullscreen = options.Fullscreen,
             FixedDelta = options.FixedDeltaGiven ? options.FixedDelta : null,
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
@@ -21,7 +28,7 @@ public static class WindowRunner
         };
 
         using var host = new WindowHost(runtime, window);
-        host.ViewRenderers.Add(new CameraViewRenderer());
+        host.ViewRenderers.Add(new MeshViewRenderer());
         if (script is not null)
         {
             script.Player.ScreenshotRequested += host.RequestScreenshot;
@@ -49,7 +56,8 @@ public static class WindowRunner
             host.Close();
         }
 
-        return CommandLine.ExitOk;
+        // A run asked for its picture; without it the run did not do its job.
+        return host.ScreenshotFailed ? CommandLine.ExitUsage : CommandLine.ExitOk;
     }
 
     // As headless: a script with no other limit ends the run once it has played out.

@@ -361,7 +361,8 @@ public sealed class ScenarioPlayer
                 if (!loopReported)
                 {
                     loopReported = true;
-                    engine.LogError($"{MaxStatementsPerFrame} statements ran without a page near line {statements[Math.Min(next, statements.Count - 1)].Line}; the story may loop forever (it goes on next frame)");
+                    var near = statements[Math.Min(next, statements.Count - 1)].Line;
+                    engine.ReportStuck(near, $"{MaxStatementsPerFrame} statements ran without a page near line {near}; the story may loop forever (it goes on next frame)");
                 }
 
                 runPending = true;

@@ -53,6 +53,15 @@ public sealed class TaleEngine : Behaviour
     /// <summary>What the last load found (its errors and warnings); null before the first load.</summary>
     public ScenarioCheckResult? LoadResult { get; private set; }
 
+    /// <summary>
+    /// A problem found while the story runs (statements looping without a page), shown on the error canvas
+    /// like a load's errors so the player never faces a blank screen; cleared by the next load.
+    /// </summary>
+    public ScenarioCheckResult? RunProblem { get; private set; }
+
+    /// <summary>What the error canvas shows: a run-time problem, else the last load's findings.</summary>
+    public ScenarioCheckResult? ShownProblems => RunProblem ?? LoadResult;
+
     /// <summary>The names of the registered bindings.</summary>
     public IReadOnlyCollection<string> BindingNames => bindings.Keys;
 
@@ -91,29 +100,29 @@ public sealed class TaleEngine : Behaviour
     /// diagnostic is logged, the error canvas shows them, and no scenario is loaded (false).
     /// </summary>
     public bool Load(string scenarioText, string path)
-        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys));
+        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements));
 
-    /// <summary>Reads the file (UTF-8) and loads it as <see cref="Load"/> does; an unreadable file is a load error.</summary>
-    public bool LoadFile(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, System.Text.Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            var failure = new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty);
-            return Apply(new ScenarioCheckResult(path, null, [failure]));
-        }
+    /// <summary>
+    /// Reads the file (UTF-8; a regular file of at most 16 MB) and loads it as <see cref="Load"/> does; an
+    /// unreadable file is a load error, bytes that are not UTF-8 a warning.
+    /// </summary>
+    public bool LoadFile(string path) => Apply(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
 
-        return Load(text, path);
-    }
+    /// <summary>What the registered bindings need from a story that calls them; checked at every load.</summary>
+    public IReadOnlyList<BindingRequirement> BindingRequirements { get; set; } = [];
 
     /// <summary>Plays the loaded scenario from <paramref name="label"/> (the first label when null).</summary>
     public void Play(string? label = null) => Player.Play(label);
 
     internal long FrameCount => Object is null ? 0 : Runtime.Time.FrameCount;
+
+    /// <summary>Logs a run-time problem at a line and puts it on screen.</summary>
+    internal void ReportStuck(int line, string message)
+    {
+        LogError(message);
+        var path = Scenario?.Path ?? string.Empty;
+        RunProblem = new ScenarioCheckResult(path, Scenario, [new Diagnostic(DiagnosticSeverity.Error, line, 1, message, string.Empty)]);
+    }
 
     internal void LogError(string message)
     {
@@ -183,6 +192,7 @@ public sealed class TaleEngine : Behaviour
     private bool Apply(ScenarioCheckResult result)
     {
         LoadResult = result;
+        RunProblem = null;
         foreach (var d in result.Diagnostics)
         {
             if (Object is null)

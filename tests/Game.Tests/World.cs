@@ -6,6 +6,11 @@ namespace Janken.Game.Tests;
 /// <summary>A runtime of its own on the headless host, with the log captured; disposing destroys everything.</summary>
 public sealed class World : HeadlessWorld
 {
+    public World(float fixedDelta = Delta)
+        : base(fixedDelta)
+    {
+    }
+
     public List<string> Messages => Log.Messages().ToList();
 
     public List<string> Errors => Log.Messages(LogLevel.Error).Concat(Log.Messages(LogLevel.Warning)).ToList();

@@ -365,13 +365,16 @@ public class ScenarioPlayerTests
     [Fact]
     public void ALoopWithoutPagesDoesNotHangTheFrame()
     {
+        // The check sees a loop written in the story and refuses it, on screen; a binding's loop meets the guard below.
         using var story = new StoryFixture();
-        story.Start("*start\njump start");
+        Assert.False(story.Engine.Load("*start\njump start", "test.story"));
+        story.Engine.Play();
 
         story.Step(3);
 
-        Assert.Equal(ScenarioState.Running, story.Player.State);
-        Assert.Single(story.Errors, e => e.Contains("may loop forever", StringComparison.Ordinal));
+        Assert.Equal(ScenarioState.Idle, story.Player.State);
+        Assert.Single(story.Errors, e => e.Contains("loops back to 'start' without a page, choice or wait", StringComparison.Ordinal));
+        Assert.True(story.Engine.UiManager!.Errors!.IsOpen);
     }
 
     [Theory]
@@ -412,6 +415,24 @@ public class ScenarioPlayerTests
 
         story.Step();
         Assert.Equal(2 * ScenarioPlayer.MaxStatementsPerFrame, runs);
+    }
+
+    [Fact]
+    public void AStoryStuckAtRunTimeShowsItsErrorOnScreenUntilTheNextLoad()
+    {
+        using var story = new StoryFixture();
+        story.Engine.RegisterBinding("Again", () => story.Player.JumpToLabel("start"));
+        story.Start("*start\ncall Again\n: 届かないページ\nend");
+
+        story.Step();
+
+        var errors = story.Engine.UiManager!.Errors!;
+        Assert.True(errors.IsOpen);
+        Assert.Contains("test.story:2:1: error: 1000 statements ran without a page near line 2", errors.Body.Text, StringComparison.Ordinal);
+
+        story.Start("*start\n: もう大丈夫\nend");
+        story.Step();
+        Assert.False(errors.IsOpen);
     }
 
     [Fact]

@@ -13,16 +13,16 @@ public static class DemoScene
 
     private static void Build(Scene scene)
     {
-        var root = new SceneObject("Demo Root");
-        var spinner = new SceneObject("Spinner");
+        var root = scene.CreateObject("Demo Root");
+        var spinner = scene.CreateObject("Spinner");
         spinner.SetParent(root);
         spinner.AddComponent<Spinner>().degreesPerSecond = 90f;
 
-        var clock = new SceneObject("Clock");
+        var clock = scene.CreateObject("Clock");
         clock.SetParent(root);
         clock.AddComponent<TickLogger>().interval = 0.5f;
 
-        var hidden = new SceneObject("Hidden Until Later");
+        var hidden = scene.CreateObject("Hidden Until Later");
         hidden.SetParent(root);
         hidden.SetActive(false);
     }

@@ -18,12 +18,13 @@ public static class JankenBasicScene
 
     private static void Build(Scene scene)
     {
-        new SceneObject("SetupGameObject").AddComponent<SetupGameObject>();
-        new SceneObject("HandKeys").AddComponent<HandKeyBindings>();
-        new SceneObject("ResultOutline").AddComponent<ResultOutlineBinding>();
-        new SceneObject("MatchSounds").AddComponent<MatchSounds>();
+        scene.CreateObject("SetupGameObject").AddComponent<SetupGameObject>();
+        scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
+        scene.CreateObject("ResultOutline").AddComponent<ResultOutlineBinding>();
+        scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
         var view = camera.AddComponent<Camera>();
         view.ClearColor = new Color(0.93f, 0.94f, 0.96f, 1f);
 
@@ -38,7 +39,7 @@ public static class JankenBasicScene
         music.Volume = 0.5f;
         music.PlayOnEnable = true;
 
-        var exit = new SceneObject("StoryReturn");
+        var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();
         transition.returnScenarioLabel = StoryScene.ReturnLabel;
         var binding = exit.AddComponent<VisitReturnBinding>();

@@ -32,9 +32,9 @@ public static class SampleScene
     private static void Build(Scene scene)
     {
         var runtime = Runtime.Current;
-        new SceneObject(GameManager.ObjectName, runtime).AddComponent<GameManager>();
+        scene.CreateObject(GameManager.ObjectName).AddComponent<GameManager>();
 
-        var canvas = new SceneObject(GameScreenFactory.CanvasName, runtime);
+        var canvas = scene.CreateObject(GameScreenFactory.CanvasName);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<PointerRaycaster>();
@@ -66,7 +66,7 @@ public static class SampleScene
         var playAgain = CreateButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.2f, 0.12f), new(0.45f, 0.24f));
         var backToMenu = CreateButton("BackToMenuButton", "メニューに戻る", over, new(0.55f, 0.12f), new(0.8f, 0.24f));
 
-        var controller = new SceneObject(SceneSetup.ControllerName, runtime).AddComponent<RockPaperScissorsGame>();
+        var controller = scene.CreateObject(SceneSetup.ControllerName).AddComponent<RockPaperScissorsGame>();
         controller.resultText = resultText;
         controller.playerScoreText = playerScore;
         controller.computerScoreText = computerScore;
@@ -76,7 +76,7 @@ public static class SampleScene
         controller.scissorsButton = scissors;
         controller.restartButton = restart;
 
-        var managerObject = new SceneObject("UIManager", runtime);
+        var managerObject = scene.CreateObject("UIManager");
         var ui = managerObject.AddComponent<UIManager>();
         ui.mainMenuPanel = menu;
         ui.gamePanel = game;

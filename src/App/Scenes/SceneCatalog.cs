@@ -15,5 +15,6 @@ public static class SceneCatalog
         UiDemoScene.Register(scenes);
         SampleScene.Register(scenes);
         JankenBasicScene.Register(scenes);
+        CharacterStageScene.Register(scenes);
     }
 }

@@ -1,6 +1,7 @@
 using Janken.Engine;
 using Janken.Game.SceneFlow;
 using Janken.Story;
+using Janken.Story.Format;
 
 namespace Janken.App.Scenes;
 
@@ -13,6 +14,13 @@ public sealed class StoryDirector : Behaviour
 {
     /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
     public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "Quit"];
+
+    /// <summary>
+    /// A story that starts the game must have the label the game returns to and the parameter its result
+    /// buttons add to; without them the player comes back to a story that cannot go on.
+    /// </summary>
+    public static readonly IReadOnlyList<BindingRequirement> Requirements =
+        [new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName])];
 
     public string scenarioPath = string.Empty;
     public SceneLoader? sceneLoader;
@@ -39,6 +47,7 @@ public sealed class StoryDirector : Behaviour
             }
         });
         engine.RegisterBinding("Quit", Runtime.Quit);
+        engine.BindingRequirements = Requirements;
         engine.Player.CharactersPerSecond = charactersPerSecond;
         engine.Player.PageStarted += TurnPage;
         if (engine.LoadFile(scenarioPath))

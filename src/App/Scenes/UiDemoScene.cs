@@ -16,12 +16,12 @@ public static class UiDemoScene
 
     private static void Build(Scene scene)
     {
-        var canvasObject = new SceneObject("Canvas");
+        var canvasObject = scene.CreateObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>();
         canvasObject.AddComponent<PointerRaycaster>();
 
-        var events = new SceneObject("EventSystem");
+        var events = scene.CreateObject("EventSystem");
         events.AddComponent<UiEventSystem>();
         events.AddComponent<PointerInputModule>();
 

@@ -14,7 +14,7 @@ public sealed class CameraViewRenderer : IViewRenderer
 
     public void Draw(Runtime runtime, int renderWidth, int renderHeight)
     {
-        runtime.FindAllOfType(cameras);
+        Camera.AllEnabled(runtime, cameras);
 
         // Insertion sort: stable and allocation-free for the handful of cameras a scene has.
         for (var i = 1; i < cameras.Count; i++)

@@ -118,6 +118,9 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public void RequestScreenshot(string path) => screenshotRequests.Add(path);
 
+    /// <summary>True once a screenshot could not be written (logged as an error each time).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Ends the run after the current frame.</summary>
     public void RequestStop() => stopRequested = true;
 
@@ -403,11 +406,13 @@ public sealed class WindowHost : IDisposable
             }
             else
             {
+                ScreenshotFailed = true;
                 Runtime.Log.Error($"Screenshot could not be written: {full}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            ScreenshotFailed = true;
             Runtime.Log.Error($"Screenshot could not be written to \"{path}\": {ex.Message}");
         }
     }

@@ -21,6 +21,7 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
     private const double RefreshSeconds = 0.5;
     private const int MaxLogLineLength = 140;
 
+    private readonly TextSprite[] sprites = new TextSprite[3];
     private readonly Block stats = new("measuring frame time…");
     private readonly Block actions = new();
     private readonly Block logLines = new();
@@ -61,7 +62,7 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
         var margin = (int)(size * 0.6f);
         var maxWidth = renderWidth * 0.6f;
         var white = new Color(1, 1, 1, 1);
-        Span<TextSprite> sprites = stackalloc TextSprite[3];
+        var sprites = this.sprites;
         Span<bool> present = stackalloc bool[3];
         present[0] = texts.TryGet(stats, stats.Version, new TextRequest(stats.Text, null, size, TextAlignment.UpperLeft, false, 0, white), frame, out sprites[0]);
         present[1] = texts.TryGet(actions, actions.Version, new TextRequest(actions.Text, null, size, TextAlignment.UpperLeft, true, maxWidth, white), frame, out sprites[1]);

@@ -23,10 +23,13 @@ internal sealed class FontFace(int index, SKTypeface typeface, bool colour) : ID
         {
             if (shaping is null)
             {
-                using var blob = Typeface.OpenStream(out var ttcIndex).ToHarfBuzzBlob();
-                using var face = new HarfBuzzSharp.Face(blob, ttcIndex);
+                // A face with no font file behind it (no fonts installed at all) shapes with an empty blob:
+                // every glyph is the missing glyph, and nothing is drawn.
+                var stream = Typeface.OpenStream(out var ttcIndex);
+                using var blob = stream?.ToHarfBuzzBlob();
+                using var face = new HarfBuzzSharp.Face(blob ?? HarfBuzzSharp.Blob.Empty, ttcIndex);
                 face.Index = ttcIndex;
-                face.UnitsPerEm = Typeface.UnitsPerEm;
+                face.UnitsPerEm = Typeface.UnitsPerEm > 0 ? Typeface.UnitsPerEm : 1000;
                 shaping = new HarfBuzzSharp.Font(face);
                 shaping.SetFunctionsOpenType();
             }
@@ -36,6 +39,16 @@ internal sealed class FontFace(int index, SKTypeface typeface, bool colour) : ID
     }
 
     public bool Has(int codepoint) => Typeface.ContainsGlyph(codepoint);
+
+    /// <summary>False for the empty face the font manager hands out when no font is installed.</summary>
+    public bool IsUsable
+    {
+        get
+        {
+            using var stream = Typeface.OpenStream();
+            return stream is not null && stream.Length > 0;
+        }
+    }
 
     // The typeface stays: font managers hand out shared instances.
     public void Dispose() => shaping?.Dispose();

@@ -149,7 +149,13 @@ internal sealed class FontLibrary : IDisposable
         var primary = japanese is not null && japanese.Has('A') ? japanese : Register(system.DefaultFace);
         var family = new FontFamilyFaces(UI.Font.DefaultName, primary);
 
-        if (HasJapanese)
+        if (!primary.IsUsable)
+        {
+            log?.Warning(
+                $"Text: no usable font is installed, so no text is drawn. " +
+                $"Install the {JapanesePackage} package (apt-get install {JapanesePackage}).");
+        }
+        else if (HasJapanese)
         {
             log?.Info($"Text: default face \"{primary.FamilyName}\", colour emoji \"{Emoji?.FamilyName ?? "none"}\".");
         }

@@ -150,6 +150,40 @@ public sealed class TextRenderer : IDisposable
     }
 
     /// <summary>
+    /// Rasterises the whole text, as <see cref="Rasterize"/> with every character visible, and fills
+    /// <paramref name="reveal"/> with where each typed-out start of it ends in the bitmap.
+    /// </summary>
+    public TextMetrics Rasterize(in TextRequest request, PixelBuffer target, TextReveal reveal)
+    {
+        var metrics = Rasterize(request with { VisibleCharacters = -1 }, target);
+        reveal.Clear(target.Width);
+        if (metrics.IsEmpty)
+        {
+            return metrics;
+        }
+
+        var pad = metrics.Padding;
+        var fraction = TextLayout.HorizontalFraction(request.Alignment);
+        for (var l = 0; l < layout.Lines.Count; l++)
+        {
+            var line = layout.Lines[l];
+            var top = l == 0 ? 0f : MathF.Round(pad + (l * layout.LineHeight));
+            var bottom = l == layout.Lines.Count - 1 ? target.Height : MathF.Round(pad + ((l + 1) * layout.LineHeight));
+            reveal.AddLine(top, bottom);
+
+            // The same pen positions as the drawing pass.
+            var originX = MathF.Round(pad + ((layout.Width - line.Width) * fraction)) - line.OriginX;
+            for (var g = line.GlyphStart; g < line.GlyphEnd; g++)
+            {
+                var glyph = layout.Glyphs[g];
+                reveal.AddGlyph(glyph.Cluster, MathF.Round(originX + glyph.X));
+            }
+        }
+
+        return metrics;
+    }
+
+    /// <summary>
     /// Top-left corner (y down from the top of the screen) of the bitmap of a block of the given size
     /// aligned inside a rectangle whose top-left corner is (left, top), in whole pixels.
     /// </summary>

@@ -1,7 +1,7 @@
 namespace Janken.Engine.Desktop.Text;
 
-/// <summary>A cached text texture and how its block sits in it.</summary>
-public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metrics);
+/// <summary>A cached text texture, how its block sits in it, and where each typed-out start of it ends.</summary>
+public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metrics, TextReveal? Reveal = null);
 
 /// <summary>
 /// One texture per text owner (a text element, an overlay line), rasterised again only when what it
@@ -10,6 +10,8 @@ public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metr
 /// <remarks>
 /// The owner's version is the quick check; when it moved (a text element's version also moves for colour
 /// or alpha changes) the request is compared field by field, so a fade does not rasterise again.
+/// A text being typed out is rasterised once, whole: the visible count is not part of the key, and the
+/// drawing clips the texture with the sprite's <see cref="TextSprite.Reveal"/>, so typing costs nothing per character.
 /// Textures of destroyed components, and of owners not drawn for a while, are released by <see cref="Sweep"/>.
 /// </remarks>
 public sealed class TextTextureCache : IDisposable
@@ -42,7 +44,7 @@ public sealed class TextTextureCache : IDisposable
     /// </summary>
     public bool TryGet(object owner, int version, in TextRequest request, long frame, out TextSprite sprite)
     {
-        var key = TextKey.From(request);
+        var key = TextKey.From(request with { VisibleCharacters = -1 });
         if (!entries.TryGetValue(owner, out var entry))
         {
             entry = new Entry();
@@ -61,7 +63,7 @@ public sealed class TextTextureCache : IDisposable
 
         entry.Version = version;
         entry.LastFrame = frame;
-        sprite = new TextSprite(entry.Texture, entry.Metrics);
+        sprite = new TextSprite(entry.Texture, entry.Metrics, entry.Reveal);
         return entry.Texture.IsValid;
     }
 
@@ -109,7 +111,7 @@ public sealed class TextTextureCache : IDisposable
     private void Rasterize(Entry entry, in TextKey key, in TextRequest request)
     {
         entry.Key = key;
-        entry.Metrics = renderer.Rasterize(request, pixels);
+        entry.Metrics = renderer.Rasterize(request, pixels, entry.Reveal);
         Rasterizations++;
         if (entry.Metrics.IsEmpty)
         {
@@ -132,5 +134,6 @@ public sealed class TextTextureCache : IDisposable
         public TextMetrics Metrics;
         public TextureHandle Texture;
         public long LastFrame;
+        public readonly TextReveal Reveal = new();
     }
 }

@@ -41,7 +41,7 @@ public sealed class Animator : Behaviour
         {
             controller = value;
             bound = false;
-            if (value is not null && created && !destroyed)
+            if (value is not null && state.IsCreated())
             {
                 Rebind();
             }
@@ -52,7 +52,7 @@ public sealed class Animator : Behaviour
     public float Speed { get; set; } = 1f;
 
     /// <summary>Whether a controller is bound and states can be read and played.</summary>
-    public bool IsInitialized => bound && !destroyed;
+    public bool IsInitialized => bound && IsAlive;
 
     public int LayerCount => bound ? layers.Length : 0;
 

@@ -30,21 +30,23 @@ public abstract class Component
     private static long nextSerial;
 
     internal readonly long Serial = Interlocked.Increment(ref nextSerial);
-    internal bool created;
-    internal bool started;
-    internal bool startQueued;
-    internal long startQueuedFrame;
-    internal bool deferred;
-    internal bool enabledCalled;
-    internal bool destroyed;
-    internal bool destroyQueued;
+    internal SceneObject? owner;
+    internal LifeState state;
     internal int executionOrder;
     internal bool hasFrame;
     internal bool hasLateFrame;
-    internal bool inFrameWalks;
 
-    /// <summary>The object this component is attached to.</summary>
-    public SceneObject Object { get; internal set; } = null!;
+    // Bookkeeping of the lists the lifecycle keeps, so that joining and leaving them never searches one.
+    internal bool startQueued;
+    internal long startQueuedFrame;
+    internal bool inFrameWalks;
+    internal bool listedInWalks;
+    internal bool destroyQueued;
+    internal List<Sequence>? sequences;
+    internal int registrySlot = -1;
+
+    /// <summary>The object this component is attached to; a component exists only on an object.</summary>
+    public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     /// <summary>The runtime that owns this component's object.</summary>
     public Runtime Runtime => Object.Runtime;
@@ -56,13 +58,13 @@ public abstract class Component
     public string Name => Object.Name;
 
     /// <summary>False once the component (or its object) has been destroyed.</summary>
-    public bool IsAlive => !destroyed;
+    public bool IsAlive => state != LifeState.Destroyed;
 
     /// <summary>Whether this component's own switch is on. Plain components are always enabled.</summary>
     public virtual bool IsEnabledSelf => true;
 
     /// <summary>True when enabled and the object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => !destroyed && IsEnabledSelf && Object.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => state != LifeState.Destroyed && IsEnabledSelf && Object.ActiveInHierarchy;
 
     /// <summary>The component type's execution order.</summary>
     public int ExecutionOrder => executionOrder;
@@ -113,8 +115,7 @@ public abstract class Component
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
         => Object.GetComponentInParent<T>(includeInactive);
 
-    public override string ToString() => $"{GetType().Name} ({(Object is null ? "?" : Object.Name)})";
-
+    public override string ToString() => $"{GetType().Name} ({owner?.Name ?? "?"})";
 }
 
 /// <summary>A component with an enabled switch.</summary>
@@ -134,7 +135,7 @@ public abstract class Behaviour : Component
             }
 
             enabled = value;
-            if (!destroyed && Object is not null)
+            if (state != LifeState.Destroyed && owner is not null)
             {
                 Runtime.Lifecycle.EnabledChanged(this);
             }
@@ -142,4 +143,38 @@ public abstract class Behaviour : Component
     }
 
     public override bool IsEnabledSelf => enabled;
+}
+
+/// <summary>Where a component is in its life; the lifecycle moves it along and nothing else does.</summary>
+internal enum LifeState
+{
+    /// <summary>On an object that has not been active yet: no calls so far.</summary>
+    Attached,
+
+    /// <summary>Added while a scene is being built: created with the rest of the build when it ends.</summary>
+    Deferred,
+
+    /// <summary>Created, not enabled, and never had its first frame.</summary>
+    Created,
+
+    /// <summary>Enabled; its first-frame call is due.</summary>
+    Starting,
+
+    /// <summary>Enabled after its first frame: in the frame walks.</summary>
+    Running,
+
+    /// <summary>Disabled after its first frame.</summary>
+    Stopped,
+
+    /// <summary>Gone; every reference to it tests as missing.</summary>
+    Destroyed,
+}
+
+internal static class LifeStates
+{
+    /// <summary>Had its created call.</summary>
+    public static bool IsCreated(this LifeState s) => s is LifeState.Created or LifeState.Starting or LifeState.Running or LifeState.Stopped;
+
+    /// <summary>Had its enabled call and no disabled call since.</summary>
+    public static bool IsEnabled(this LifeState s) => s is LifeState.Starting or LifeState.Running;
 }

@@ -1,30 +1,34 @@
 namespace Janken.Engine;
 
 /// <summary>
-/// Makes the lifecycle calls of <see cref="Component"/> and keeps the lists the frame walks.
-/// Changes made during a walk join at known points: new first-frame calls wait for the next
-/// frame, new per-frame members join after their first-frame call, walks use snapshots.
+/// Makes the lifecycle calls of <see cref="Component"/> and keeps the lists the frame walks. Each component
+/// carries one <see cref="LifeState"/>; every way out of the runtime goes through <see cref="DestroySubtree"/>.
+/// Changes made during a walk join at known points: new first-frame calls wait for the next frame, members
+/// joining or leaving the frame walks are merged or swept once, as the next walk begins. No step searches a
+/// list, so each costs the same however many objects there are.
 /// </summary>
 internal sealed class Lifecycle
 {
+    // A disabled call that keeps turning its component back on would otherwise hold a destroy for ever.
+    private const int MaxDisableRounds = 8;
+
     private readonly Runtime runtime;
     private readonly List<Component> pendingStarts = new();
     private readonly List<Component> startBuffer = new();
     private readonly List<Component> updating = new();
     private readonly List<Component> lateUpdating = new();
-    private readonly List<Component> joinedDuringWalk = new();
-    private bool walking;
-    private bool leftDuringWalk;
-    private readonly List<Component> batchBuffer = new();
+    private readonly List<Component> joining = new();
+    private readonly List<Component> mergeBuffer = new();
+    private bool anyLeft;
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<SceneObject> destroyWalk = new();
     private readonly List<Component> componentDestroyWalk = new();
     private readonly List<Component> deferredAdds = new();
+    private readonly Stack<List<Component>> batchPool = new();
     private int suspendDepth;
 
     public Lifecycle(Runtime runtime) => this.runtime = runtime;
-
 
     /// <summary>
     /// While suspended (a scene being built), components added wait for <see cref="Resume"/> and are created
@@ -40,21 +44,27 @@ internal sealed class Lifecycle
             return;
         }
 
-        var batch = new List<Component>(deferredAdds);
-        deferredAdds.Clear();
-        for (var i = 0; i < batch.Count; i++)
+        var batch = RentBatch();
+        for (var i = 0; i < deferredAdds.Count; i++)
         {
-            batch[i].deferred = false;
+            var c = deferredAdds[i];
+            if (c.state == LifeState.Deferred)
+            {
+                c.state = LifeState.Attached;
+                batch.Add(c);
+            }
         }
 
+        deferredAdds.Clear();
         RunActivationBatch(batch);
+        ReturnBatch(batch);
     }
 
     public void ComponentAdded(Component component)
     {
         if (suspendDepth > 0)
         {
-            component.deferred = true;
+            component.state = LifeState.Deferred;
             deferredAdds.Add(component);
             return;
         }
@@ -65,7 +75,7 @@ internal sealed class Lifecycle
         }
 
         Create(component);
-        if (component.IsEnabledSelf && !component.destroyed && component.Object.ActiveInHierarchy)
+        if (component.IsEnabledSelf && component.IsAlive && component.Object.ActiveInHierarchy)
         {
             Enable(component);
         }
@@ -74,7 +84,7 @@ internal sealed class Lifecycle
     public void EnabledChanged(Behaviour behaviour)
     {
         // One a build is making is not created yet: the build's batch looks at its switch when it ends.
-        if (!behaviour.Object.ActiveInHierarchy || !behaviour.created)
+        if (!behaviour.Object.ActiveInHierarchy || !behaviour.state.IsCreated())
         {
             return;
         }
@@ -99,12 +109,12 @@ internal sealed class Lifecycle
             return;
         }
 
-        var batch = new List<Component>();
+        var batch = RentBatch();
         SetHierarchyActive(root, becomes, batch);
         if (suspendDepth > 0)
         {
             // Components a build is making wait for its end; those of objects that were there before react now.
-            batch.RemoveAll(static c => c.deferred);
+            batch.RemoveAll(static c => c.state == LifeState.Deferred);
         }
 
         if (becomes)
@@ -123,6 +133,8 @@ internal sealed class Lifecycle
                 }
             }
         }
+
+        ReturnBatch(batch);
     }
 
     private static void SetHierarchyActive(SceneObject obj, bool active, List<Component> batch)
@@ -147,13 +159,13 @@ internal sealed class Lifecycle
         for (var i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
-            if (c.destroyed || !c.Object.ActiveInHierarchy)
+            if (!c.IsAlive || !c.Object.ActiveInHierarchy)
             {
                 continue;
             }
 
             Create(c);
-            if (c.IsEnabledSelf && !c.destroyed && c.Object.ActiveInHierarchy)
+            if (c.IsEnabledSelf && c.IsAlive && c.Object.ActiveInHierarchy)
             {
                 Enable(c);
             }
@@ -162,32 +174,35 @@ internal sealed class Lifecycle
 
     private void Create(Component c)
     {
-        if (c.created)
+        if (c.state != LifeState.Attached)
         {
             return;
         }
 
-        c.created = true;
+        c.state = LifeState.Created;
         runtime.Invoke(c, LifecyclePhase.Created);
     }
 
     private void Enable(Component c)
     {
-        if (c.enabledCalled || c.destroyed)
+        switch (c.state)
         {
-            return;
-        }
+            case LifeState.Created:
+                c.state = LifeState.Starting;
+                if (!c.startQueued)
+                {
+                    c.startQueued = true;
+                    c.startQueuedFrame = runtime.Time.FrameCount;
+                    pendingStarts.Add(c);
+                }
 
-        c.enabledCalled = true;
-        if (!c.started && !c.startQueued)
-        {
-            c.startQueued = true;
-            c.startQueuedFrame = runtime.Time.FrameCount;
-            pendingStarts.Add(c);
-        }
-        else if (c.started)
-        {
-            JoinFrameWalks(c);
+                break;
+            case LifeState.Stopped:
+                c.state = LifeState.Running;
+                JoinFrameWalks(c);
+                break;
+            default:
+                return;
         }
 
         runtime.Invoke(c, LifecyclePhase.Enabled);
@@ -195,13 +210,19 @@ internal sealed class Lifecycle
 
     private void Disable(Component c)
     {
-        if (!c.enabledCalled)
+        switch (c.state)
         {
-            return;
+            case LifeState.Starting:
+                c.state = LifeState.Created;
+                break;
+            case LifeState.Running:
+                c.state = LifeState.Stopped;
+                LeaveFrameWalks(c);
+                break;
+            default:
+                return;
         }
 
-        c.enabledCalled = false;
-        LeaveFrameWalks(c);
         runtime.Sequences.StopAll(c);
         runtime.Invoke(c, LifecyclePhase.Disabled);
     }
@@ -214,26 +235,11 @@ internal sealed class Lifecycle
         }
 
         c.inFrameWalks = true;
-        if (walking)
+        if ((c.hasFrame || c.hasLateFrame) && !c.listedInWalks)
         {
-            joinedDuringWalk.Add(c);
-        }
-        else
-        {
-            InsertIntoWalks(c);
-        }
-    }
-
-    private void InsertIntoWalks(Component c)
-    {
-        if (c.hasFrame && !updating.Contains(c))
-        {
-            InsertSorted(updating, c);
-        }
-
-        if (c.hasLateFrame && !lateUpdating.Contains(c))
-        {
-            InsertSorted(lateUpdating, c);
+            // Still listed when it left and came back before the sweep: it keeps its place.
+            c.listedInWalks = true;
+            joining.Add(c);
         }
     }
 
@@ -245,41 +251,91 @@ internal sealed class Lifecycle
         }
 
         c.inFrameWalks = false;
-        if (walking)
+        anyLeft |= c.listedInWalks;
+    }
+
+    /// <summary>Before a walk: sweeps out the members that left and merges in those that joined, once each.</summary>
+    private void SettleWalks()
+    {
+        if (anyLeft)
         {
-            leftDuringWalk = true;
+            anyLeft = false;
+            updating.RemoveAll(Unlist);
+            lateUpdating.RemoveAll(Unlist);
+        }
+
+        if (joining.Count == 0)
+        {
             return;
         }
 
-        if (c.hasFrame)
-        {
-            updating.Remove(c);
-        }
-
-        if (c.hasLateFrame)
-        {
-            lateUpdating.Remove(c);
-        }
+        joining.RemoveAll(Unlist);
+        joining.Sort(ExecutionOrders.Compare);
+        Merge(updating, late: false);
+        Merge(lateUpdating, late: true);
+        joining.Clear();
     }
 
-    private static void InsertSorted(List<Component> list, Component c)
+    private static bool Unlist(Component c)
     {
-        var lo = 0;
-        var hi = list.Count;
-        while (lo < hi)
+        if (c.inFrameWalks)
         {
-            var mid = (lo + hi) >> 1;
-            if (ExecutionOrders.Compare(list[mid], c) < 0)
+            return false;
+        }
+
+        c.listedInWalks = false;
+        return true;
+    }
+
+    private void Merge(List<Component> list, bool late)
+    {
+        var firstNew = -1;
+        for (var i = 0; i < joining.Count && firstNew < 0; i++)
+        {
+            firstNew = (late ? joining[i].hasLateFrame : joining[i].hasFrame) ? i : -1;
+        }
+
+        if (firstNew < 0)
+        {
+            return;
+        }
+
+        // Usually every newcomer sorts after the members (made later, same order): appended as they come.
+        if (list.Count == 0 || ExecutionOrders.Compare(list[^1], joining[firstNew]) < 0)
+        {
+            for (var i = firstNew; i < joining.Count; i++)
             {
-                lo = mid + 1;
+                if (late ? joining[i].hasLateFrame : joining[i].hasFrame)
+                {
+                    list.Add(joining[i]);
+                }
+            }
+
+            return;
+        }
+
+        mergeBuffer.Clear();
+        var a = 0;
+        var b = firstNew;
+        while (a < list.Count || b < joining.Count)
+        {
+            if (b < joining.Count && !(late ? joining[b].hasLateFrame : joining[b].hasFrame))
+            {
+                b++;
+            }
+            else if (b == joining.Count || (a < list.Count && ExecutionOrders.Compare(list[a], joining[b]) < 0))
+            {
+                mergeBuffer.Add(list[a++]);
             }
             else
             {
-                hi = mid;
+                mergeBuffer.Add(joining[b++]);
             }
         }
 
-        list.Insert(lo, c);
+        list.Clear();
+        list.AddRange(mergeBuffer);
+        mergeBuffer.Clear();
     }
 
     /// <summary>
@@ -321,18 +377,14 @@ internal sealed class Lifecycle
         {
             var c = startBuffer[i];
             c.startQueued = false;
-            if (c.destroyed || c.started)
+
+            // Destroyed, or disabled before its first frame (it starts when enabled again).
+            if (c.state != LifeState.Starting)
             {
                 continue;
             }
 
-            if (!c.enabledCalled)
-            {
-                // Disabled before its first frame: it starts when enabled again.
-                continue;
-            }
-
-            c.started = true;
+            c.state = LifeState.Running;
             JoinFrameWalks(c);
             runtime.Invoke(c, LifecyclePhase.FirstFrame);
         }
@@ -342,19 +394,24 @@ internal sealed class Lifecycle
 
     /// <summary>Frame phase: per-frame or late calls, in execution order.</summary>
     /// <remarks>
-    /// Walks the list in place; members that leave during the walk are skipped and removed after it,
+    /// Walks the list in place; members that leave during the walk are skipped (and swept before the next walk),
     /// members that join wait for the next walk.
     /// </remarks>
     public void RunFrame(LifecyclePhase phase)
     {
+        SettleWalks();
         var late = phase == LifecyclePhase.LateFrame;
         var list = late ? lateUpdating : updating;
-        walking = true;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
+            if (i + PrefetchDistance < count)
+            {
+                Prefetch(list[i + PrefetchDistance]);
+            }
+
             var c = list[i];
-            if (!c.enabledCalled || c.destroyed)
+            if (c.state != LifeState.Running)
             {
                 continue;
             }
@@ -375,32 +432,16 @@ internal sealed class Lifecycle
                 runtime.LogException(c, phase.ToString(), ex);
             }
         }
-
-        walking = false;
-        FlushWalkChanges();
     }
 
-    private void FlushWalkChanges()
+    private const int PrefetchDistance = 8;
+
+    // Large walks are bound by memory, not by the calls: ask for a member's memory a few members early.
+    private static unsafe void Prefetch(Component c)
     {
-        if (leftDuringWalk)
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
         {
-            leftDuringWalk = false;
-            updating.RemoveAll(static c => !c.inFrameWalks);
-            lateUpdating.RemoveAll(static c => !c.inFrameWalks);
-        }
-
-        if (joinedDuringWalk.Count > 0)
-        {
-            for (var i = 0; i < joinedDuringWalk.Count; i++)
-            {
-                var c = joinedDuringWalk[i];
-                if (c.inFrameWalks)
-                {
-                    InsertIntoWalks(c);
-                }
-            }
-
-            joinedDuringWalk.Clear();
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
         }
     }
 
@@ -448,124 +489,117 @@ internal sealed class Lifecycle
         destroyWalk.Clear();
     }
 
-    public void DestroyNow(Component c)
-    {
-        if (c.destroyed)
-        {
-            return;
-        }
+    public void DestroyNow(Component c) => DestroySubtree(null, c, withCalls: true);
 
-        Disable(c);
-        c.destroyed = true;
-        pendingStarts.Remove(c);
-        runtime.Sequences.StopAll(c);
-        if (c.created)
-        {
-            runtime.Invoke(c, LifecyclePhase.Destroyed);
-        }
-
-        c.Object.components.Remove(c);
-    }
-
-    public void DestroyNow(SceneObject obj)
-    {
-        if (obj.destroyed)
-        {
-            return;
-        }
-
-        // Disabled calls first, in execution order, for the whole subtree; then destroyed calls.
-        batchBuffer.Clear();
-        CollectAll(obj, batchBuffer);
-        var batch = new List<Component>(batchBuffer);
-        batchBuffer.Clear();
-        batch.Sort(ExecutionOrders.Compare);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            Disable(batch[i]);
-        }
-
-        MarkDestroyed(obj);
-
-        // Those calls may have added components or children, or turned the object off and on again:
-        // whatever is in the subtree now, and enabled, is disabled before it is destroyed with the rest.
-        // Always looked at again: a call may swap one part for another and leave the count as it was.
-        batchBuffer.Clear();
-        CollectAll(obj, batchBuffer);
-        batch.Clear();
-        batch.AddRange(batchBuffer);
-        batch.Sort(ExecutionOrders.Compare);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            Disable(batch[i]);
-        }
-
-        batchBuffer.Clear();
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var c = batch[i];
-            if (c.destroyed)
-            {
-                continue;
-            }
-
-            c.destroyed = true;
-            pendingStarts.Remove(c);
-            runtime.Sequences.StopAll(c);
-            if (c.created)
-            {
-                runtime.Invoke(c, LifecyclePhase.Destroyed);
-            }
-        }
-
-        if (obj.parent is not null)
-        {
-            obj.parent.children.Remove(obj);
-        }
-        else
-        {
-            obj.scene.RemoveRoot(obj);
-        }
-    }
+    public void DestroyNow(SceneObject obj) => DestroySubtree(obj, null, withCalls: true);
 
     /// <summary>
     /// Takes an object and its subtree out of the runtime without any lifecycle calls: the last resort of
     /// an unload whose objects never stop making new ones.
     /// </summary>
-    public void Discard(SceneObject obj)
+    public void Discard(SceneObject obj) => DestroySubtree(obj, null, withCalls: false);
+
+    /// <summary>
+    /// The one way a component or an object with its subtree leaves the runtime. With calls: every enabled
+    /// component below gets its disabled call, in execution order; the subtree is marked destroyed; whatever
+    /// those calls added (or turned on again) is collected and disabled too, until nothing changes; then the
+    /// destroyed calls, in execution order; then the object is detached from its parent or scene.
+    /// </summary>
+    private void DestroySubtree(SceneObject? root, Component? only, bool withCalls)
     {
-        if (obj.destroyed)
+        if (root is { destroyed: true } || only is { IsAlive: false })
         {
             return;
         }
 
-        var batch = new List<Component>();
-        CollectAll(obj, batch);
-        MarkDestroyed(obj);
+        var batch = RentBatch();
+        if (withCalls)
+        {
+            for (var round = 0; ; round++)
+            {
+                Collect(root, only, batch);
+                var disabledAny = false;
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    if (batch[i].state.IsEnabled())
+                    {
+                        Disable(batch[i]);
+                        disabledAny = true;
+                    }
+                }
+
+                if (root is not null)
+                {
+                    MarkDestroyed(root);
+                }
+
+                // A single component gets one disabled call, whatever it does in it.
+                if (!disabledAny || only is not null)
+                {
+                    break;
+                }
+
+                if (round == MaxDisableRounds)
+                {
+                    Collect(root, only, batch);
+                    break;
+                }
+            }
+        }
+        else
+        {
+            Collect(root, only, batch);
+            MarkDestroyed(root!);
+        }
 
         for (var i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
-            if (c.destroyed)
+            if (!c.IsAlive)
             {
                 continue;
             }
 
-            c.destroyed = true;
-            c.enabledCalled = false;
+            var wasCreated = c.state.IsCreated();
             LeaveFrameWalks(c);
-            pendingStarts.Remove(c);
+            c.state = LifeState.Destroyed;
             runtime.Sequences.StopAll(c);
+            if (withCalls && wasCreated)
+            {
+                runtime.Invoke(c, LifecyclePhase.Destroyed);
+            }
         }
 
-        if (obj.parent is not null)
+        ReturnBatch(batch);
+        if (only is not null)
         {
-            obj.parent.children.Remove(obj);
+            only.Object.components.Remove(only);
+        }
+        else if (root!.parent is not null)
+        {
+            root.parent.children.Remove(root);
         }
         else
         {
-            obj.scene.RemoveRoot(obj);
+            root.scene.RemoveRoot(root);
         }
+    }
+
+    private static void Collect(SceneObject? root, Component? only, List<Component> batch)
+    {
+        batch.Clear();
+        if (only is not null)
+        {
+            if (only.IsAlive)
+            {
+                batch.Add(only);
+            }
+
+            return;
+        }
+
+        CollectAll(root!, batch);
+        batch.Sort(ExecutionOrders.Compare);
     }
 
     private static void CollectAll(SceneObject obj, List<Component> list)
@@ -585,6 +619,15 @@ internal sealed class Lifecycle
         {
             MarkDestroyed(obj.children[i]);
         }
+    }
+
+    // Lifecycle calls nest (a destroyed call destroying another object), so each batch is its own list.
+    private List<Component> RentBatch() => batchPool.Count > 0 ? batchPool.Pop() : new List<Component>();
+
+    private void ReturnBatch(List<Component> batch)
+    {
+        batch.Clear();
+        batchPool.Push(batch);
     }
 }
 

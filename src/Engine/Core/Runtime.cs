@@ -49,6 +49,14 @@ public sealed class Runtime : IDisposable
     public Audio.AudioMixer Audio { get; }
     internal Lifecycle Lifecycle { get; }
 
+    // The enabled components per-frame code looks for, kept as they come and go (see ComponentRegistry).
+    internal ComponentRegistry<UI.Canvas> Canvases { get; } = new();
+    internal ComponentRegistry<Rendering.Camera> Cameras { get; } = new();
+    internal ComponentRegistry<UI.UiEventSystem> EventSystems { get; } = new();
+
+    /// <summary>Where <see cref="Step"/> is in the frame; <see cref="FramePhase.BetweenFrames"/> outside it.</summary>
+    public FramePhase Phase { get; private set; }
+
     /// <summary>Set once something asked the application to quit; hosts stop at the end of that frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -99,59 +107,85 @@ public sealed class Runtime : IDisposable
     /// <item>scene loads and unloads asked for in earlier frames complete (their events, then their waits);</item>
     /// <item>deferred destroys.</item>
     /// </list>
-    /// Hosts fill <see cref="Input"/> before calling.
+    /// Hosts fill <see cref="Input"/> before calling. <see cref="Phase"/> says which step is running; this list
+    /// is the one place the order is written down.
     /// </summary>
     public void Step(float unscaledDelta)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         current = this;
-        Time.Advance(unscaledDelta);
         try
         {
-            Audio.Mix(Time.UnscaledDeltaTime, Time.TimeScale);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"Exception while mixing sound: {ex}");
-        }
-
-        Sequences.BeginFrame();
-
-        if (inputPhases.Count > 0)
-        {
-            inputWalk.Clear();
-            inputWalk.AddRange(inputPhases);
-            for (var i = 0; i < inputWalk.Count; i++)
+            Phase = FramePhase.FrameStart;
+            Time.Advance(unscaledDelta);
+            try
             {
-                try
-                {
-                    inputWalk[i].ProcessInput(this);
-                }
-                catch (Exception ex)
-                {
-                    Log.Error($"Exception in input phase {inputWalk[i].GetType().Name}: {ex}");
-                }
+                Audio.Mix(Time.UnscaledDeltaTime, Time.TimeScale);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Exception while mixing sound: {ex}");
             }
 
-            inputWalk.Clear();
+            Sequences.BeginFrame();
+
+            Phase = FramePhase.Input;
+            RunInputPhases();
+
+            Phase = FramePhase.FirstFrames;
+            Lifecycle.RunFirstFrames();
+            Phase = FramePhase.Frame;
+            Lifecycle.RunFrame(LifecyclePhase.Frame);
+            Phase = FramePhase.Sequences;
+            Sequences.ResumeDue();
+            Phase = FramePhase.LateFrame;
+            Lifecycle.RunFrame(LifecyclePhase.LateFrame);
+
+            Phase = FramePhase.Drawing;
+            try
+            {
+                Drawing?.Invoke(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Exception while drawing: {ex}");
+            }
+
+            Phase = FramePhase.EndOfFrame;
+            Sequences.ResumeEndOfFrame();
+            Phase = FramePhase.SceneCompletion;
+            Scenes.CompletePending();
+            Phase = FramePhase.Destroys;
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            Phase = FramePhase.BetweenFrames;
+        }
+    }
+
+    private void RunInputPhases()
+    {
+        if (inputPhases.Count == 0)
+        {
+            return;
         }
 
-        Lifecycle.RunFirstFrames();
-        Lifecycle.RunFrame(LifecyclePhase.Frame);
-        Sequences.ResumeDue();
-        Lifecycle.RunFrame(LifecyclePhase.LateFrame);
-        try
+        inputWalk.Clear();
+        inputWalk.AddRange(inputPhases);
+        for (var i = 0; i < inputWalk.Count; i++)
         {
-            Drawing?.Invoke(this);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"Exception while drawing: {ex}");
+            try
+            {
+                inputWalk[i].ProcessInput(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Exception in input phase {inputWalk[i].GetType().Name}: {ex}");
+            }
         }
 
-        Sequences.ResumeEndOfFrame();
-        Scenes.CompletePending();
-        Lifecycle.FlushDestroys();
+        inputWalk.Clear();
     }
 
     internal void Invoke(Component c, LifecyclePhase phase)
@@ -177,7 +211,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Logs an exception a component's code threw, naming the component type and its object.</summary>
     public void LogException(Component c, string where, Exception ex)
-        => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.Object?.Name}\": {ex}");
+        => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.owner?.Name}\": {ex}");
 
     /// <summary>Logs an exception an event handler threw, naming the handler and the component it runs on.</summary>
     internal void LogHandlerException(Delegate handler, string what, Exception ex)
@@ -215,168 +249,36 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    // ---- lookups across the loaded scenes (and the persistent one) ----
+    // ---- lookups across the loaded scenes (and the persistent one), in hierarchy order: see ObjectLookup ----
 
     /// <summary>The first active object with that name.</summary>
-    public SceneObject? FindObject(string name) => FindByName(name, includeInactive: false);
+    public SceneObject? FindObject(string name) => ObjectLookup.FindByName(Scenes, name, includeInactive: false);
 
     /// <summary>The first object with that name, active or not.</summary>
-    public SceneObject? FindObjectIncludingInactive(string name) => FindByName(name, includeInactive: true);
-
-    private SceneObject? FindByName(string name, bool includeInactive)
-    {
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var found = FindByName(roots[i], name, includeInactive);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindByName(SceneObject o, string name, bool includeInactive)
-    {
-        if (o.destroyed || (!includeInactive && !o.activeInHierarchy))
-        {
-            return null;
-        }
-
-        if (o.Name == name)
-        {
-            return o;
-        }
-
-        for (var i = 0; i < o.children.Count; i++)
-        {
-            var found = FindByName(o.children[i], name, includeInactive);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    public SceneObject? FindObjectIncludingInactive(string name) => ObjectLookup.FindByName(Scenes, name, includeInactive: true);
 
     /// <summary>The first active object with that tag, in hierarchy order; allocates nothing.</summary>
-    public SceneObject? FindWithTag(string tag) => FindWithTag(tag, null);
+    public SceneObject? FindWithTag(string tag) => ObjectLookup.FindWithTag(Scenes, tag, null);
 
     /// <summary>The first active object with that tag that <paramref name="accept"/> (when given) takes.</summary>
-    internal SceneObject? FindWithTag(string tag, Func<SceneObject, bool>? accept)
-    {
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var found = FindTagged(roots[i], tag, accept);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindTagged(SceneObject o, string tag, Func<SceneObject, bool>? accept)
-    {
-        if (o.destroyed || !o.activeInHierarchy)
-        {
-            return null;
-        }
-
-        if (o.Tag == tag && (accept is null || accept(o)))
-        {
-            return o;
-        }
-
-        for (var i = 0; i < o.children.Count; i++)
-        {
-            var found = FindTagged(o.children[i], tag, accept);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    internal SceneObject? FindWithTag(string tag, Func<SceneObject, bool>? accept) => ObjectLookup.FindWithTag(Scenes, tag, accept);
 
     /// <summary>Every active object with that tag, in hierarchy order.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                CollectTagged(roots[i], tag, list);
-            }
-        }
-
+        ObjectLookup.FindAllWithTag(Scenes, tag, list);
         return list;
     }
 
-    private static void CollectTagged(SceneObject o, string tag, List<SceneObject> list)
-    {
-        if (o.destroyed || !o.activeInHierarchy)
-        {
-            return;
-        }
-
-        if (o.Tag == tag)
-        {
-            list.Add(o);
-        }
-
-        for (var i = 0; i < o.children.Count; i++)
-        {
-            CollectTagged(o.children[i], tag, list);
-        }
-    }
-
     /// <summary>The first component of that type on an active object, in hierarchy order.</summary>
-    public T? FindFirstOfType<T>() where T : class
-    {
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var found = roots[i].GetComponentInChildren<T>(includeInactive: false);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
+    public T? FindFirstOfType<T>() where T : class => ObjectLookup.FindFirstOfType<T>(Scenes);
 
     /// <summary>Every component of that type, on active objects only unless asked otherwise.</summary>
     public List<T> FindAllOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                roots[i].CollectInChildren(list, includeInactive);
-            }
-        }
-
+        ObjectLookup.FindAllOfType(Scenes, list, includeInactive);
         return list;
     }
 
@@ -384,14 +286,7 @@ public sealed class Runtime : IDisposable
     public void FindAllOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        for (var s = 0; s < Scenes.SearchCount; s++)
-        {
-            var roots = Scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                roots[i].CollectInChildren(results, includeInactive);
-            }
-        }
+        ObjectLookup.FindAllOfType(Scenes, results, includeInactive);
     }
 
     /// <summary>Destroys everything; every reference tests as missing afterwards.</summary>

@@ -12,8 +12,8 @@ public sealed class SceneObject
     private static long nextSerial;
 
     internal readonly long Serial = Interlocked.Increment(ref nextSerial);
-    internal readonly List<Component> components = new(4);
-    internal readonly List<SceneObject> children = new(4);
+    internal readonly List<Component> components = new();
+    internal readonly List<SceneObject> children = new();
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool destroyed;
@@ -21,14 +21,22 @@ public sealed class SceneObject
     internal SceneObject? parent;
     internal Scene scene;
 
+    // Where it sits in its scene's root list, or -1 below a parent: leaving the roots never searches them.
+    internal int rootIndex = -1;
+
     /// <summary>Creates an object at the root of the runtime's current scene.</summary>
     public SceneObject(string name, Runtime? runtime = null)
+        : this(name, runtime ?? Runtime.Current, null)
     {
-        Runtime = runtime ?? Runtime.Current;
+    }
+
+    internal SceneObject(string name, Runtime runtime, Scene? scene)
+    {
+        Runtime = runtime;
         Name = name;
         Transform = new Transform(this);
-        scene = Runtime.Scenes.SceneForNewObjects;
-        scene.AddRoot(this);
+        this.scene = scene ?? Runtime.Scenes.SceneForNewObjects;
+        this.scene.AddRoot(this);
         activeInHierarchy = true;
     }
 
@@ -128,12 +136,12 @@ public sealed class SceneObject
     public Component AddComponent(Component component)
     {
         ObjectDisposedException.ThrowIf(destroyed, this);
-        if (component.Object is not null)
+        if (component.owner is not null)
         {
             throw new InvalidOperationException("A component belongs to one object only.");
         }
 
-        component.Object = this;
+        component.owner = this;
         component.executionOrder = ExecutionOrders.Of(component.GetType());
         (component.hasFrame, component.hasLateFrame) = ExecutionOrders.PerFrameCalls(component.GetType());
         components.Add(component);
@@ -146,7 +154,7 @@ public sealed class SceneObject
     {
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is T match && !components[i].destroyed)
+            if (components[i] is T match && components[i].IsAlive)
             {
                 return match;
             }
@@ -167,7 +175,7 @@ public sealed class SceneObject
         var list = new List<T>();
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is T match && !components[i].destroyed)
+            if (components[i] is T match && components[i].IsAlive)
             {
                 list.Add(match);
             }
@@ -217,17 +225,22 @@ public sealed class SceneObject
             return;
         }
 
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is T match && !components[i].destroyed)
-            {
-                list.Add(match);
-            }
-        }
-
+        CollectOwn(list);
         for (var i = 0; i < children.Count; i++)
         {
             children[i].CollectInChildren(list, includeInactive);
+        }
+    }
+
+    /// <summary>This object's own live components of type <typeparamref name="T"/>, appended.</summary>
+    internal void CollectOwn<T>(List<T> list) where T : class
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T match && components[i].IsAlive)
+            {
+                list.Add(match);
+            }
         }
     }
 
@@ -290,7 +303,7 @@ public sealed class SceneObject
     /// <summary>Destroys a component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component is not null && !component.destroyed)
+        if (component is not null && component.IsAlive)
         {
             component.Runtime.Lifecycle.QueueDestroy(component);
         }
@@ -308,7 +321,7 @@ public sealed class SceneObject
     /// <summary>Destroys a component now.</summary>
     public static void DestroyImmediate(Component? component)
     {
-        if (component is not null && !component.destroyed)
+        if (component is not null && component.IsAlive)
         {
             component.Runtime.Lifecycle.DestroyNow(component);
         }

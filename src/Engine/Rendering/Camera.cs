@@ -55,6 +55,12 @@ public sealed class Camera : Behaviour
     /// <summary>Draws into this texture instead of the window; null draws into the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// With a <see cref="TargetTexture"/>: after drawing into it, the picture is also put on the window over
+    /// <see cref="Viewport"/>, stretched with the texture's filter (a small point-filtered target shows blocks).
+    /// </summary>
+    public bool ShowsTargetOnScreen { get; set; }
+
     public StereoMode Stereo { get; set; } = StereoMode.Mono;
 
     /// <summary>Distance between the two eyes in world units, when rendering in stereo.</summary>
@@ -62,20 +68,27 @@ public sealed class Camera : Behaviour
 
     public bool IsOrthographic => Projection == CameraProjection.Orthographic;
 
-    /// <summary>True when this camera renders one picture per eye.</summary>
-    public bool StereoEnabled => Stereo != StereoMode.Mono;
+    /// <summary>True when this camera renders one picture per eye: a stereo mode, with stereo rendering on for the run.</summary>
+    public bool StereoEnabled => Stereo != StereoMode.Mono && Object is not null && RenderWorld.Of(Runtime).StereoRenderingEnabled;
 
     /// <summary>The first enabled camera on an active object tagged as the main camera, or null; allocates nothing.</summary>
     public static Camera? Main(Runtime runtime)
-        => runtime.FindWithTag(MainCameraTag, static o => o.GetComponent<Camera>() is { IsActiveAndEnabled: true })?.GetComponent<Camera>();
+        => runtime.Cameras.First(runtime.Scenes, static c => c.Object.Tag == MainCameraTag && c.Object.GetComponent<Camera>() == c);
 
     /// <summary>Every enabled camera on an active object, in hierarchy order.</summary>
     public static List<Camera> AllEnabled(Runtime runtime)
     {
-        var list = runtime.FindAllOfType<Camera>();
-        list.RemoveAll(static c => !c.Enabled);
+        var list = new List<Camera>();
+        AllEnabled(runtime, list);
         return list;
     }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every enabled camera on an active object, in hierarchy order; allocates nothing.</summary>
+    public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime.Scenes, results);
+
+    protected internal override void OnEnabled() => Runtime.Cameras.Add(this);
+
+    protected internal override void OnDisabled() => Runtime.Cameras.Remove(this);
 
     /// <summary>The camera drawing right now (inside the draw phase's camera walk), or null.</summary>
     public static Camera? Current(Runtime runtime) => RenderWorld.Of(runtime).CurrentCamera;

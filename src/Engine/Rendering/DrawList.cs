@@ -34,6 +34,7 @@ public enum DrawKind
 /// text out, draw only that many UTF-16 characters of it; negative draws all.
 /// <see cref="OutlineWidth"/> (pixels at the layout size, i.e. already × <see cref="Scale"/>) and
 /// <see cref="OutlineColor"/> are a text's stroke under its glyphs (<see cref="UI.TextOutline"/>); 0 width draws none.
+/// <see cref="Shape"/> says how a rectangle command is drawn (its sizes already in pixels, colours already tinted).
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -46,7 +47,22 @@ public readonly record struct DrawCommand(
     float ContentScaleY = 1f,
     int VisibleCharacters = -1,
     Color OutlineColor = default,
-    float OutlineWidth = 0f);
+    float OutlineWidth = 0f,
+    ShapeStyle Shape = default);
+
+/// <summary>
+/// How a rectangle command fills its rectangle (<see cref="UI.Image"/>'s shape settings in pixels, tinted):
+/// the default is a plain square-cornered rectangle in the command's colour.
+/// </summary>
+public readonly record struct ShapeStyle(
+    UI.ImageShape Kind,
+    float CornerRadius = 0f,
+    Color? Gradient = null,
+    float BorderWidth = 0f,
+    Color BorderColor = default)
+{
+    public bool IsPlain => Kind == UI.ImageShape.Rectangle && CornerRadius <= 0f && Gradient is null && BorderWidth <= 0f;
+}
 
 /// <summary>
 /// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.

@@ -18,6 +18,7 @@ public readonly record struct CameraView(
     int CullingMask,
     ViewportRect Viewport,
     RenderTexture? Target,
+    bool ShowsTargetOnScreen,
     StereoMode Stereo,
     float StereoSeparation,
     int DrawStart,

@@ -19,7 +19,7 @@ internal sealed class RenderFrameBuilder
         frame.AmbientColor = world.AmbientColor;
         BuildLight(runtime, frame);
 
-        runtime.FindAllOfType(cameras);
+        Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
         runtime.FindAllOfType(renderers);
 
@@ -115,7 +115,7 @@ internal sealed class RenderFrameBuilder
         frame.cameras[frame.CameraCount++] = new CameraView(
             camera, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
             camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
-            camera.TargetTexture, camera.Stereo, camera.StereoSeparation, start, count);
+            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoSeparation, start, count);
     }
 
     // Insertion sort: stable and allocation-free for the handful of cameras a scene has.

@@ -29,6 +29,9 @@ public sealed class RenderWorld
     /// <summary>Light that reaches every surface, shadowed or not.</summary>
     public Color AmbientColor { get; set; } = new(0.42f, 0.4f, 0.5f, 1f);
 
+    /// <summary>Whether stereo (two-eye) rendering is on for this run; cameras in a stereo mode render per eye only then.</summary>
+    public bool StereoRenderingEnabled { get; set; }
+
     /// <summary>Set by a host while it draws one camera's view; null otherwise.</summary>
     public Camera? CurrentCamera { get; set; }
 

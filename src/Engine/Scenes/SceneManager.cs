@@ -20,11 +20,15 @@ public sealed class SceneManager
     private readonly List<SceneOperation> pendingWalk = new();
     private Scene? building;
 
+    // Scenes whose unload has begun in the operation being carried out: whatever is made in them until it
+    // ends is destroyed with them (the active scene stays current through a single load's unloads).
+    private readonly List<Scene> unloading = new();
+
     internal SceneManager(Runtime runtime)
     {
         this.runtime = runtime;
-        Persistent = new Scene("KeepAcrossLoads", true) { IsPersistent = true };
-        var untitled = new Scene("Untitled", true);
+        Persistent = new Scene("KeepAcrossLoads", true, runtime) { IsPersistent = true };
+        var untitled = new Scene("Untitled", true, runtime);
         loaded.Add(untitled);
         ActiveScene = untitled;
     }
@@ -197,11 +201,10 @@ public sealed class SceneManager
                     UnloadScene(loaded[0], replaceActive: false);
                 }
 
-                // The old active scene stayed current: objects made by the scenes unloaded after it landed there.
-                DestroyRoots(ActiveScene);
+                unloading.Clear();
             }
 
-            var scene = new Scene(op.SceneName, true);
+            var scene = new Scene(op.SceneName, true, runtime);
             loaded.Add(scene);
             if (op.Mode == LoadMode.Single)
             {
@@ -225,6 +228,7 @@ public sealed class SceneManager
 
             op.Scene = scene;
             UnloadScene(scene);
+            unloading.Clear();
             op.Complete(runtime, failed: false);
         }
     }
@@ -254,6 +258,8 @@ public sealed class SceneManager
     private void UnloadScene(Scene scene, bool replaceActive = true)
     {
         loaded.Remove(scene);
+        scene.IsUnloading = true;
+        unloading.Add(scene);
         DestroyRoots(scene);
         scene.IsLoaded = false;
         if (ActiveScene == scene && replaceActive)
@@ -263,9 +269,30 @@ public sealed class SceneManager
 
         runtime.Raise(SceneUnloaded, scene, "scene unloaded handler");
 
-        // A single load keeps the old active scene current until the new one is in: what the handlers
-        // made there dies with it.
-        DestroyRoots(scene);
+        // The handlers ran while this scene (or, in a single load, the old active one) was still current.
+        DestroyUnloading();
+    }
+
+    /// <summary>Destroys what is left in the scenes whose unload has begun, until they stay empty.</summary>
+    private void DestroyUnloading()
+    {
+        for (var pass = 0; pass < MaxUnloadRounds; pass++)
+        {
+            var any = false;
+            for (var i = 0; i < unloading.Count; i++)
+            {
+                if (unloading[i].RootCount > 0)
+                {
+                    any = true;
+                    DestroyRoots(unloading[i]);
+                }
+            }
+
+            if (!any)
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -274,40 +301,38 @@ public sealed class SceneManager
     /// </summary>
     private void DestroyRoots(Scene scene)
     {
-        for (var round = 0; scene.roots.Count > 0; round++)
+        // Nested unloads (a destroyed call loading a scene at once) each walk their own list.
+        var roots = new List<SceneObject>();
+        for (var round = 0; scene.RootCount > 0; round++)
         {
+            scene.TakeRoots(roots);
             if (round == MaxUnloadRounds)
             {
                 runtime.Log.Warning(
-                    $"Scene \"{scene.Name}\" kept making objects while unloading; the {scene.roots.Count} left after "
+                    $"Scene \"{scene.Name}\" kept making objects while unloading; the {roots.Count} left after "
                     + $"{MaxUnloadRounds} rounds were removed without their disabled and destroyed calls.");
-                var rest = scene.roots.ToArray();
-                scene.roots.Clear();
-                for (var i = 0; i < rest.Length; i++)
+                for (var i = 0; i < roots.Count; i++)
                 {
-                    runtime.Lifecycle.Discard(rest[i]);
+                    runtime.Lifecycle.Discard(roots[i]);
                 }
 
                 return;
             }
 
-            var roots = scene.roots.ToArray();
-            for (var i = 0; i < roots.Length; i++)
+            for (var i = 0; i < roots.Count; i++)
             {
                 // Kept across loads or moved under another object by an earlier one's calls: not ours to end.
                 if (roots[i].scene == scene && roots[i].parent is null)
                 {
                     runtime.Lifecycle.DestroyNow(roots[i]);
                 }
-
-                scene.RemoveRoot(roots[i]);
             }
         }
     }
 
     private Scene CreateEmpty()
     {
-        var untitled = new Scene("Untitled", true);
+        var untitled = new Scene("Untitled", true, runtime);
         loaded.Add(untitled);
         return untitled;
     }
@@ -329,6 +354,18 @@ public sealed class SceneManager
 
     internal Scene SearchAt(int index) => index < loaded.Count ? loaded[index] : Persistent;
 
+    /// <summary>A scene's place in the search order; scenes no longer loaded come last.</summary>
+    internal int SearchIndexOf(Scene scene)
+    {
+        if (scene == Persistent)
+        {
+            return loaded.Count;
+        }
+
+        var index = loaded.IndexOf(scene);
+        return index < 0 ? loaded.Count + 1 : index;
+    }
+
     internal void DestroyAll()
     {
         while (loaded.Count > 0)
@@ -336,7 +373,9 @@ public sealed class SceneManager
             UnloadScene(loaded[0], replaceActive: false);
         }
 
-        DestroyRoots(Persistent);
-        DestroyRoots(ActiveScene);
+        Persistent.IsUnloading = true;
+        unloading.Add(Persistent);
+        DestroyUnloading();
+        unloading.Clear();
     }
 }

@@ -38,8 +38,20 @@ public sealed class InputScript
 
     public IReadOnlyList<ScriptAction> Actions => actions;
 
-    /// <summary>Reads a script file; throws <see cref="InputScriptException"/> listing every malformed line.</summary>
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>
+    /// Reads a script file (UTF-8; a regular file of at most <see cref="IO.InputFile.MaxSize"/>); throws
+    /// <see cref="InputScriptException"/> listing every malformed line, or what <see cref="IO.InputFile.ReadBytes"/> throws.
+    /// </summary>
+    public static InputScript Load(string path)
+    {
+        var bytes = IO.InputFile.ReadBytes(path).AsSpan();
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            bytes = bytes[3..];
+        }
+
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), path);
+    }
 
     /// <summary>Parses script text; throws <see cref="InputScriptException"/> listing every malformed line.</summary>
     public static InputScript Parse(string text, string source = "script")

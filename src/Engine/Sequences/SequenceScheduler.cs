@@ -15,14 +15,10 @@ public sealed class SequenceScheduler
 
     // End-of-frame waits begun after a frame's end-of-frame phase (a scene built as its load completes,
     // code run between frames) belong to a frame that is already over: they resume as the next frame
-    // begins, before its first-frame calls. No frame has run yet when the runtime is made.
+    // begins, before its first-frame calls. So does one started during the end-of-frame phase (say by a
+    // scene builder), so it still runs before the next frame's first-frame calls of the objects made
+    // beside it; one that was resumed there and waits again gets the next frame's end.
     private readonly List<Sequence> lateEndOfFrame = new();
-    private bool endOfFramePassed = true;
-
-    // A sequence started during the end-of-frame phase (say by a scene builder) that waits for the end of
-    // the frame joins those begun after the phase, so it still runs before the next frame's first-frame
-    // calls of the objects made beside it. One that was resumed here and waits again gets the next frame's end.
-    private bool inEndOfFramePhase;
 
     internal SequenceScheduler(Runtime runtime) => this.runtime = runtime;
 
@@ -73,6 +69,13 @@ public sealed class SequenceScheduler
         }
 
         running.Add(sequence);
+        var owned = owner.sequences ??= new List<Sequence>(2);
+        if (owned.Count >= 4)
+        {
+            owned.RemoveAll(static q => !q.IsRunning);
+        }
+
+        owned.Add(sequence);
         sequence.starting = true;
         Advance(sequence);
         sequence.starting = false;
@@ -81,13 +84,19 @@ public sealed class SequenceScheduler
 
     internal void StopAll(Component owner)
     {
-        for (var i = 0; i < running.Count; i++)
+        var owned = owner.sequences;
+        if (owned is null)
         {
-            if (running[i].Owner == owner)
-            {
-                running[i].Stop();
-            }
+            return;
         }
+
+        // A stopped routine's clean-up may start another on the same owner: stopped too, as the count grows.
+        for (var i = 0; i < owned.Count; i++)
+        {
+            owned[i].Stop();
+        }
+
+        owned.Clear();
     }
 
     internal void ReportException(Component owner, Exception ex) => runtime.LogException(owner, "sequence", ex);
@@ -132,7 +141,9 @@ public sealed class SequenceScheduler
                 case WaitKind.NextFrame:
                     return;
                 case WaitKind.EndOfFrame:
-                    var late = endOfFramePassed || (inEndOfFramePhase && s.starting);
+                    var phase = runtime.Phase;
+                    var late = phase is FramePhase.BetweenFrames or FramePhase.SceneCompletion or FramePhase.Destroys
+                        || (phase == FramePhase.EndOfFrame && s.starting);
                     (late ? lateEndOfFrame : endOfFrame).Add(s);
                     return;
                 case WaitKind.Seconds:
@@ -249,7 +260,6 @@ public sealed class SequenceScheduler
     /// <summary>Frame start: resumes the end-of-frame waits begun after the last frame's end-of-frame phase.</summary>
     internal void BeginFrame()
     {
-        endOfFramePassed = false;
         if (lateEndOfFrame.Count == 0)
         {
             return;
@@ -269,20 +279,8 @@ public sealed class SequenceScheduler
             endOfFrameWalk.Clear();
             endOfFrameWalk.AddRange(endOfFrame);
             endOfFrame.Clear();
-            inEndOfFramePhase = true;
-            try
-            {
-                ResumeWalk();
-            }
-            finally
-            {
-                inEndOfFramePhase = false;
-            }
+            ResumeWalk();
         }
-
-        // A sequence that waited here and waits for the end of the frame again gets the next frame's end;
-        // anything that starts waiting from now on belongs to the frame that is ending.
-        endOfFramePassed = true;
     }
 
     private void ResumeWalk()

@@ -6,12 +6,14 @@ namespace Janken.Engine.UI;
 public readonly record struct ButtonColors(Color Normal, Color Highlighted, Color Pressed, Color Disabled)
 {
     /// <summary>
-    /// Strong enough to show on the light-grey images game screens use: hover darkens a little, a press
-    /// clearly, and a disabled button fades into its backdrop (its labels fade too, see <see cref="Button.DisabledLabelAlpha"/>).
+    /// One feedback for every button, light or dark: hover lifts it (brighter, and a translucent button
+    /// more opaque; a tint above 1 brightens, the drawn colour stops at white), a press sinks it darker
+    /// than it rests, and a disabled button fades into its backdrop (its labels fade too, see
+    /// <see cref="Button.DisabledLabelAlpha"/>). The image's own colour is the resting look.
     /// </summary>
     public static ButtonColors Default => new(
         Color.White,
-        new Color(0.88f, 0.88f, 0.88f, 1f),
+        new Color(1.35f, 1.35f, 1.35f, 1.25f),
         new Color(0.7f, 0.7f, 0.7f, 1f),
         new Color(1f, 1f, 1f, 0.4f));
 }

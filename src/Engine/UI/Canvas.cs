@@ -22,6 +22,10 @@ public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
 
+    protected internal override void OnEnabled() => Runtime.Canvases.Add(this);
+
+    protected internal override void OnDisabled() => Runtime.Canvases.Remove(this);
+
     /// <summary>Canvas units to screen pixels, from the scaler of the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 }
@@ -33,6 +37,20 @@ public enum ScaleMode
 
     /// <summary>Canvas units follow a reference resolution, so the layout looks the same at any window size.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>
+    /// The canvas keeps the reference resolution's shape: it is the largest rectangle of that shape centred
+    /// on the screen, one reference unit scaled to fit it. At any other window shape the bars beside it (or
+    /// above and below) show what lies behind, or elements that reach past the canvas's edges.
+    /// </summary>
+    Letterbox,
+
+    /// <summary>
+    /// One unit scales as with <see cref="Letterbox"/> (the reference fits inside the window, matching its
+    /// shorter side), but the canvas covers the whole window: elements keep their proportions, and those
+    /// anchored to an edge stay on the window's edge.
+    /// </summary>
+    MatchShorterSide,
 }
 
 /// <summary>
@@ -56,10 +74,29 @@ public sealed class CanvasScaler : Behaviour
             return 1f;
         }
 
+        if (Mode is ScaleMode.Letterbox or ScaleMode.MatchShorterSide)
+        {
+            return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
+        }
+
         var w = MathF.Log2(screenWidth / ReferenceResolution.X);
         var h = MathF.Log2(screenHeight / ReferenceResolution.Y);
         var t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2, w + ((h - w) * t));
+    }
+
+    /// <summary>The canvas's rectangle on a screen of this size, in pixels (y up): the whole screen unless letterboxed.</summary>
+    public Rendering.ScreenRect CanvasRectFor(int screenWidth, int screenHeight)
+    {
+        if (Mode != ScaleMode.Letterbox || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return new Rendering.ScreenRect(0, 0, screenWidth, screenHeight);
+        }
+
+        var scale = ScaleFactorFor(screenWidth, screenHeight);
+        var width = ReferenceResolution.X * scale;
+        var height = ReferenceResolution.Y * scale;
+        return new Rendering.ScreenRect((screenWidth - width) / 2, (screenHeight - height) / 2, width, height);
     }
 }
 

@@ -17,24 +17,7 @@ public sealed class UiEventSystem : Behaviour, IInputPhase
     private PointerInputModule? activeModule;
 
     /// <summary>The event system that processes input this frame, or null.</summary>
-    public static UiEventSystem? CurrentFor(Runtime runtime)
-    {
-        var scenes = runtime.Scenes;
-        for (var s = 0; s < scenes.SearchCount; s++)
-        {
-            var roots = scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var found = FirstEnabled(roots[i]);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
+    public static UiEventSystem? CurrentFor(Runtime runtime) => runtime.EventSystems.First(runtime.Scenes);
 
     /// <summary>True when this is the event system that processes input.</summary>
     public bool IsCurrent => IsActiveAndEnabled && CurrentFor(Runtime) == this;
@@ -68,10 +51,15 @@ public sealed class UiEventSystem : Behaviour, IInputPhase
         module.Process(frame, runtime.Input);
     }
 
-    protected internal override void OnEnabled() => Runtime.AddInputPhase(this);
+    protected internal override void OnEnabled()
+    {
+        Runtime.EventSystems.Add(this);
+        Runtime.AddInputPhase(this);
+    }
 
     protected internal override void OnDisabled()
     {
+        Runtime.EventSystems.Remove(this);
         Runtime.RemoveInputPhase(this);
         Release();
     }
@@ -86,32 +74,4 @@ public sealed class UiEventSystem : Behaviour, IInputPhase
         }
     }
 
-    private static UiEventSystem? FirstEnabled(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
-
-        var components = obj.components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UiEventSystem system && system.IsActiveAndEnabled)
-            {
-                return system;
-            }
-        }
-
-        var children = obj.children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var found = FirstEnabled(children[i]);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
 }

@@ -37,24 +37,14 @@ internal sealed class UiFrame
     public void Collect(Runtime runtime)
     {
         Count = 0;
-        canvases.Clear();
-        var scenes = runtime.Scenes;
-        for (var s = 0; s < scenes.SearchCount; s++)
-        {
-            var roots = scenes.SearchAt(s).roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                FindCanvases(roots[i]);
-            }
-        }
-
+        runtime.Canvases.CopyInHierarchyOrder(runtime.Scenes, canvases);
         SortCanvases();
 
         var input = runtime.Input;
-        var screen = new ScreenRect(0, 0, input.ScreenWidth, input.ScreenHeight);
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
+            var screen = UiLayout.CanvasRectFor(canvas, input.ScreenWidth, input.ScreenHeight);
             var scale = UiLayout.ScaleFactorFor(canvas, input.ScreenWidth, input.ScreenHeight);
             canvas.ScaleFactor = scale;
             var raycaster = canvas.Object.GetComponent<PointerRaycaster>();
@@ -102,26 +92,6 @@ internal sealed class UiFrame
         public float Alpha;
         public bool BlocksRaycasts;
         public Button? Button;
-    }
-
-    private void FindCanvases(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var canvas = obj.GetComponent<Canvas>();
-        if (canvas is not null && canvas.IsActiveAndEnabled)
-        {
-            canvases.Add(canvas);
-        }
-
-        var children = obj.children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            FindCanvases(children[i]);
-        }
     }
 
     // Stable insertion sort: few canvases, and equal sort orders keep hierarchy order.

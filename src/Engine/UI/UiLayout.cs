@@ -9,7 +9,8 @@ namespace Janken.Engine.UI;
 /// (fractions of the parent's, (0,0) bottom-left) widened by its offsets (canvas units × scale factor),
 /// then moved by its transform's local position (x, y in canvas units); its local scale (x, y) scales it,
 /// and everything below it, around its pivot. An element without a <see cref="RectLayout"/> fills its
-/// parent (pivot at the centre). A canvas's own transform is ignored: it always covers the screen.
+/// parent (pivot at the centre). A canvas's own transform is ignored: it covers the screen, or with a
+/// letterboxing scaler the centred part of the reference's shape.
 /// </summary>
 public static class UiLayout
 {
@@ -18,6 +19,15 @@ public static class UiLayout
     {
         var scaler = canvas.Object.GetComponent<CanvasScaler>();
         return scaler is not null && scaler.IsActiveAndEnabled ? scaler.ScaleFactorFor(screenWidth, screenHeight) : 1f;
+    }
+
+    /// <summary>The rectangle <paramref name="canvas"/> lays its elements out in: the whole screen, or its letterboxed part.</summary>
+    public static ScreenRect CanvasRectFor(Canvas canvas, int screenWidth, int screenHeight)
+    {
+        var scaler = canvas.Object.GetComponent<CanvasScaler>();
+        return scaler is not null && scaler.IsActiveAndEnabled
+            ? scaler.CanvasRectFor(screenWidth, screenHeight)
+            : new ScreenRect(0, 0, screenWidth, screenHeight);
     }
 
     /// <summary>The canvas that lays the object out: the nearest enabled canvas on it or above it, or null.</summary>
@@ -50,7 +60,7 @@ public static class UiLayout
         }
 
         var input = obj.Runtime.Input;
-        var screen = new ScreenRect(0, 0, input.ScreenWidth, input.ScreenHeight);
+        var screen = CanvasRectFor(canvas, input.ScreenWidth, input.ScreenHeight);
         var scale = ScaleFactorFor(canvas, input.ScreenWidth, input.ScreenHeight);
         Resolve(obj, canvas.Object, screen, scale, out var local, out var placement);
         rect = placement.Apply(local);

@@ -32,8 +32,9 @@ public sealed class UiRenderer
                     {
                         var color = image.Color * image.ButtonTint();
                         color = color.WithAlpha(color.A * e.Alpha);
-                        var kind = image.Sprite is null ? DrawKind.Rectangle : DrawKind.Sprite;
-                        list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                        var kind = image.Sprite is null && image.Texture is null ? DrawKind.Rectangle : DrawKind.Sprite;
+                        var shape = kind == DrawKind.Rectangle ? ShapeOf(image, e) : default;
+                        list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, Shape: shape));
                         break;
                     }
 
@@ -61,4 +62,21 @@ public sealed class UiRenderer
             }
         }
     }
+
+    // Sizes go to pixels; the second colours take the same tint and fade as the fill.
+    private static ShapeStyle ShapeOf(Image image, in UiFrame.Entry e)
+    {
+        if (image.Shape == ImageShape.Rectangle && image.CornerRadius <= 0f && image.GradientColor is null && image.BorderWidth <= 0f)
+        {
+            return default;
+        }
+
+        var scale = e.ScaleFactor * MathF.Min(MathF.Abs(e.ContentScaleX), MathF.Abs(e.ContentScaleY));
+        var tint = image.ButtonTint();
+        Color? gradient = image.GradientColor is { } g ? Faded(g * tint, e.Alpha) : null;
+        var border = Faded(image.BorderColor * tint, e.Alpha);
+        return new ShapeStyle(image.Shape, MathF.Max(0f, image.CornerRadius * scale), gradient, MathF.Max(0f, image.BorderWidth * scale), border);
+    }
+
+    private static Color Faded(Color color, float alpha) => color.WithAlpha(color.A * alpha);
 }

@@ -7,7 +7,7 @@ namespace Janken.Game.SceneFlow;
 /// <summary>Raises the story parameter RockPaperScissors by 1, 2 or 3 from a scene binding.</summary>
 public sealed class ParameterAdder : Behaviour
 {
-    private const string ParameterName = "RockPaperScissors";
+    public const string ParameterName = "RockPaperScissors";
 
     [DebugAction("RockPaperScissors +1")]
     public void AddRockPaperScissors1() => AddRockPaperScissors(1);

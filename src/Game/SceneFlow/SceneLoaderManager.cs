@@ -149,7 +149,16 @@ public sealed class SceneLoaderManager : Behaviour
             }
         }
 
-        yield return Wait.For(Runtime.Scenes.LoadAsync(topDownSceneName, LoadMode.Additive));
+        var load = Runtime.Scenes.LoadAsync(topDownSceneName, LoadMode.Additive);
+        yield return Wait.For(load);
+        if (load.Failed)
+        {
+            // Nothing was loaded to play or to return from: the story comes back as after a return, where it stood.
+            log.Error($"SceneLoaderManager: the game scene \"{topDownSceneName}\" could not be loaded; back to the story.");
+            visitInProgress = false;
+            ShowStoryAgain(returnScenarioLabel: null);
+            yield break;
+        }
 
         var mainCamera = Camera.Main(Runtime);
         if (mainCamera is not null)
@@ -166,7 +175,7 @@ public sealed class SceneLoaderManager : Behaviour
         }
 
         var gameScene = Runtime.Scenes.GetSceneByName(topDownSceneName);
-        if (gameScene.IsValid)
+        if (gameScene.IsLoaded)
         {
             Runtime.Scenes.SetActiveScene(gameScene);
         }
@@ -243,44 +252,53 @@ public sealed class SceneLoaderManager : Behaviour
             }
 
             var start = Runtime.Scenes.GetSceneByName(StartSceneName);
-            if (start.IsValid)
+            if (start.IsLoaded)
             {
                 Runtime.Scenes.SetActiveScene(start);
             }
 
-            if (taleEngine.IsLive())
-            {
-                foreach (var canvas in taleUICanvases)
-                {
-                    if (canvas.IsLive())
-                    {
-                        canvas.Object.SetActive(true);
-                    }
-                }
-
-                foreach (var manager in managers)
-                {
-                    if (manager.IsLive())
-                    {
-                        manager.Object.SetActive(true);
-                    }
-                }
-
-                taleEngine.Player.Resume();
-                taleEngine.Player.JumpToLabel(returnScenarioLabel);
-                if (spriteCameraAudioListener.IsLive())
-                {
-                    spriteCameraAudioListener.Enabled = true;
-                }
-            }
-            else
-            {
-                log.Error("TaleEngineが見つかりません。");
-            }
+            ShowStoryAgain(returnScenarioLabel);
         }
         finally
         {
             returnInProgress = false;
+        }
+    }
+
+    /// <summary>Shows the story's canvases and managers, resumes it (at the label, when given) and gives the sprite camera its ears back.</summary>
+    private void ShowStoryAgain(string? returnScenarioLabel)
+    {
+        if (!taleEngine.IsLive())
+        {
+            Runtime.Log.Error("TaleEngineが見つかりません。");
+            return;
+        }
+
+        foreach (var canvas in taleUICanvases)
+        {
+            if (canvas.IsLive())
+            {
+                canvas.Object.SetActive(true);
+            }
+        }
+
+        foreach (var manager in managers)
+        {
+            if (manager.IsLive())
+            {
+                manager.Object.SetActive(true);
+            }
+        }
+
+        taleEngine.Player.Resume();
+        if (returnScenarioLabel is not null)
+        {
+            taleEngine.Player.JumpToLabel(returnScenarioLabel);
+        }
+
+        if (spriteCameraAudioListener.IsLive())
+        {
+            spriteCameraAudioListener.Enabled = true;
         }
     }
 

@@ -14,16 +14,27 @@ public sealed record Diagnostic(DiagnosticSeverity Severity, int Line, int Colum
 {
     public bool IsError => Severity == DiagnosticSeverity.Error;
 
-    /// <summary>"path:line:column: error: message" (or "path: error: message" for a whole-file finding).</summary>
+    /// <summary>
+    /// "path:line:column: error: message" (or "path: error: message" for a whole-file finding). Control
+    /// characters from the story (in a quoted word of the message) are shown, never sent to the terminal.
+    /// </summary>
     public string Header(string path)
     {
         var kind = IsError ? "error" : "warning";
-        return Line <= 0
+        return DiagnosticText.Printable(Line <= 0
             ? $"{path}: {kind}: {Message}"
-            : $"{path}:{Line}:{Column}: {kind}: {Message}";
+            : $"{path}:{Line}:{Column}: {kind}: {Message}");
     }
 
-    /// <summary>The header, the source line and a caret under the column, joined by "\n".</summary>
+    /// <summary>The header, the source line (its control characters shown) and a caret under the column, joined by "\n".</summary>
     public string Render(string path)
-        => Line <= 0 ? Header(path) : $"{Header(path)}\n{SourceLine}\n{DiagnosticText.CaretLine(SourceLine, Column)}";
+    {
+        if (Line <= 0)
+        {
+            return Header(path);
+        }
+
+        var source = DiagnosticText.Printable(SourceLine);
+        return $"{Header(path)}\n{source}\n{DiagnosticText.CaretLine(source, Column)}";
+    }
 }

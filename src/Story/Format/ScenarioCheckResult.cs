@@ -23,6 +23,16 @@ public sealed class ScenarioCheckResult
 
     public string Path { get; }
 
+    /// <summary>This result with more findings, in line order; an error among them leaves no scenario to play.</summary>
+    internal ScenarioCheckResult With(IReadOnlyList<Diagnostic> more)
+    {
+        var all = new List<Diagnostic>(Diagnostics);
+        all.AddRange(more);
+        var sorted = all.OrderBy(d => d.Line).ThenBy(d => d.Column).ToList();
+        var playable = Scenario is not null && !more.Any(d => d.IsError);
+        return new ScenarioCheckResult(Path, playable ? Scenario : null, sorted);
+    }
+
     /// <summary>The playable scenario; null when the file has errors.</summary>
     public Scenario? Scenario { get; }
 

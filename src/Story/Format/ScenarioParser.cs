@@ -18,12 +18,16 @@ public static class ScenarioParser
     /// <summary>
     /// Reads <paramref name="text"/> (the contents of <paramref name="path"/>, used in the messages).
     /// Calls are checked against <paramref name="bindingNames"/> when given; with null any call name passes.
+    /// A story that calls a binding of <paramref name="requirements"/> must have what it needs.
     /// </summary>
-    public static ScenarioCheckResult Check(string text, string path, IReadOnlyCollection<string>? bindingNames = null)
+    public static ScenarioCheckResult Check(string text, string path, IReadOnlyCollection<string>? bindingNames = null, IReadOnlyList<BindingRequirement>? requirements = null)
     {
         try
         {
-            return new ScenarioReader(text ?? string.Empty, path ?? string.Empty, bindingNames).Read();
+            var result = new ScenarioReader(text ?? string.Empty, path ?? string.Empty, bindingNames).Read();
+            return result.Scenario is { } scenario && ScenarioFlowCheck.Run(scenario, text ?? string.Empty, requirements) is { Count: > 0 } found
+                ? result.With(found)
+                : result;
         }
         catch (Exception ex)
         {

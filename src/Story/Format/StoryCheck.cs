@@ -8,27 +8,31 @@ public static class StoryCheck
 
     /// <summary>
     /// Checks the scenario file at <paramref name="path"/>, with calls checked against <paramref name="bindingNames"/>
-    /// (null: not checked) and voice clips against <paramref name="voiceExists"/> (null: not checked), writes every
-    /// diagnostic to <paramref name="output"/>, and returns <see cref="ExitClean"/> (warnings allowed) or
-    /// <see cref="ExitErrors"/> (errors, or the file cannot be read).
+    /// (null: not checked), what they need against <paramref name="requirements"/> and voice clips against
+    /// <paramref name="voiceExists"/> (null: not checked), writes every diagnostic to <paramref name="output"/>, and
+    /// returns <see cref="ExitClean"/> (warnings allowed) or <see cref="ExitErrors"/> (errors, or the file cannot be
+    /// read: not a regular file, or over the size limit).
     /// </summary>
-    public static int Run(string path, IReadOnlyCollection<string>? bindingNames, TextWriter output, Func<string, bool>? voiceExists = null)
+    public static int Run(
+        string path,
+        IReadOnlyCollection<string>? bindingNames,
+        TextWriter output,
+        IReadOnlyList<BindingRequirement>? requirements = null,
+        Func<string, bool>? voiceExists = null)
     {
-        string text;
+        ScenarioCheckResult result;
         try
         {
-            text = File.ReadAllText(path, System.Text.Encoding.UTF8);
+            var bytes = Engine.IO.InputFile.ReadBytes(path);
+            result = ScenarioBytes.Check(bytes, path, bindingNames, requirements);
+            if (voiceExists is not null)
+            {
+                result = VoiceFileCheck.Apply(result, ScenarioBytes.Decode(bytes, []), voiceExists);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            output.WriteLine(new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty).Render(path));
-            return ExitErrors;
-        }
-
-        var result = ScenarioParser.Check(text, path, bindingNames);
-        if (voiceExists is not null)
-        {
-            result = VoiceFileCheck.Apply(result, text, voiceExists);
+            result = new ScenarioCheckResult(path, null, [new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty)]);
         }
 
         result.WriteTo(output);

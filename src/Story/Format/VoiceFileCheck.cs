@@ -28,12 +28,6 @@ public static class VoiceFileCheck
             }
         }
 
-        if (found.Count == 0)
-        {
-            return result;
-        }
-
-        // A stable order: findings on one line keep theirs.
-        return new ScenarioCheckResult(result.Path, scenario, result.Diagnostics.Concat(found).OrderBy(d => d.Line).ToList());
+        return found.Count == 0 ? result : result.With(found);
     }
 }

@@ -9,12 +9,15 @@ namespace Janken.Story.UI;
 /// </summary>
 public sealed class MessageWindowView
 {
+    private readonly Image? plateImage;
+
     internal MessageWindowView(
         Canvas canvas, PointerEventTrigger screenArea, SceneObject window, SceneObject namePlate, Label speakerName,
         Label message, Label nextMark, Button historyButton, Button skipButton, Button autoButton)
     {
         Canvas = canvas;
         ScreenArea = screenArea;
+        plateImage = namePlate.GetComponent<Image>();
         Window = window;
         NamePlate = namePlate;
         SpeakerName = speakerName;
@@ -69,15 +72,37 @@ public sealed class MessageWindowView
         }
 
         SpeakerName.Text = page.SpeakerName;
+        if (named && plateImage is not null)
+        {
+            plateImage.Color = StoryUiStyle.NamePlateFor(page.SpeakerName);
+        }
+
         // The whole page once, then only the count: no string per typed character, and the lines are
         // wrapped as they will end up from the first character on.
         Message.Text = page.Text;
         Message.VisibleCharacters = page.IsComplete ? -1 : page.VisibleLength;
         var waiting = player.State == ScenarioState.WaitingForAdvance && !player.IsPaused;
-        var blinkOn = waiting && (time % 1f) < 0.6f;
-        NextMark.Color = StoryUiStyle.Indicator.WithAlpha(blinkOn ? StoryUiStyle.Indicator.A : 0f);
-        TintToggle(SkipButton, player.SkipMode);
+        AnimateNextMark(waiting, time);
+        TintToggle(SkipButton, player.SkipMode || player.SkipHeld);
         TintToggle(AutoButton, player.AutoMode);
+    }
+
+    // While the page waits, "▼" bobs gently and breathes; it is hidden while text still types.
+    private void AnimateNextMark(bool waiting, float time)
+    {
+        var position = NextMark.Transform.LocalPosition;
+        if (!waiting)
+        {
+            NextMark.Color = StoryUiStyle.Indicator.WithAlpha(0f);
+            position.Y = 0f;
+            NextMark.Transform.LocalPosition = position;
+            return;
+        }
+
+        var phase = MathF.Sin(time * MathF.PI * 1.6f);
+        NextMark.Color = StoryUiStyle.Indicator.WithAlpha(StoryUiStyle.Indicator.A * (0.7f + (0.3f * phase)));
+        position.Y = 4f * phase;
+        NextMark.Transform.LocalPosition = position;
     }
 
     private static void TintToggle(Button button, bool on)

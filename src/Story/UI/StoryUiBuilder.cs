@@ -31,12 +31,18 @@ internal static class StoryUiBuilder
 
         var window = Child(canvas.Object, "MessageWindow");
         Place(window, new Vector2(0, 0), new Vector2(1, 0), new Vector2(60, 20), new Vector2(-60, 230));
-        CreateImage(window, "MessageBox", StoryUiStyle.MessageBox, raycastTarget: false);
+        var box = CreateImage(window, "MessageBox", StoryUiStyle.MessageBox, raycastTarget: false);
+        box.CornerRadius = StoryUiStyle.MessageBoxRadius;
+        box.BorderWidth = StoryUiStyle.BorderWidth;
+        box.BorderColor = StoryUiStyle.MessageBorder;
 
         var plate = Child(window, "NamePlate");
-        Place(plate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -22), new Vector2(268, 26));
+        Place(plate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -20), new Vector2(262, 24));
         var plateImage = plate.AddComponent<Image>();
-        plateImage.Color = StoryUiStyle.NamePlate;
+        plateImage.Color = StoryUiStyle.NamePlateFor(string.Empty);
+        plateImage.CornerRadius = StoryUiStyle.PlateRadius;
+        plateImage.BorderWidth = StoryUiStyle.BorderWidth;
+        plateImage.BorderColor = StoryUiStyle.PlateBorder;
         plateImage.RaycastTarget = false;
         var name = CreateLabel(plate, "SpeakerName", string.Empty, StoryUiStyle.NameFontSize, StoryUiStyle.Text, TextAlignment.MiddleCenter);
 
@@ -46,11 +52,13 @@ internal static class StoryUiBuilder
         Place(message.Object, Vector2.Zero, Vector2.One, new Vector2(44, 24), new Vector2(-44, -40));
         message.Wrap = true;
 
-        var next = CreateLabel(window, "NextMark", "▼", 22, StoryUiStyle.Indicator, TextAlignment.MiddleCenter);
+        var next = CreateLabel(window, "NextMark", "▼", 20, StoryUiStyle.Indicator, TextAlignment.MiddleCenter);
         Place(next.Object, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-64, 14), new Vector2(-28, 46));
 
+        // Slots of equal width from the right edge of the box, one per entry.
         var menu = Child(window, "QuickMenu");
-        Place(menu, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-312, 6), new Vector2(-8, 40));
+        const float Slot = StoryUiStyle.QuickButtonWidth;
+        Place(menu, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-12 - (StoryUiStyle.QuickMenuSlots * Slot), 8), new Vector2(-12, 42));
         var history = QuickButton(menu, "HistoryButton", "履歴", 0, ui.OpenHistory);
         var skip = QuickButton(menu, "SkipButton", "スキップ", 1, ui.ToggleSkip);
         var auto = QuickButton(menu, "AutoButton", "オート", 2, ui.ToggleAuto);
@@ -62,7 +70,8 @@ internal static class StoryUiBuilder
     private static Button QuickButton(SceneObject menu, string name, string caption, int slot, Action onClick)
     {
         var button = CreateButton(menu, name, caption, StoryUiStyle.QuickMenuFontSize, StoryUiStyle.QuickButton, onClick);
-        Place(button.Object, new Vector2(slot / 3f, 0), new Vector2((slot + 1) / 3f, 1), new Vector2(4, 0), new Vector2(-4, 0));
+        const int Slots = StoryUiStyle.QuickMenuSlots;
+        Place(button.Object, new Vector2(slot / (float)Slots, 0), new Vector2((slot + 1) / (float)Slots, 1), new Vector2(4, 0), new Vector2(-4, 0));
         return button;
     }
 
@@ -95,27 +104,34 @@ internal static class StoryUiBuilder
         var title = CreateLabel(canvas.Object, "Title", "履歴", StoryUiStyle.TitleFontSize, StoryUiStyle.Text, TextAlignment.MiddleLeft);
         Place(title.Object, new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -84), new Vector2(-60, -24));
 
+        // Rows are placed by the view, bottom up, each as tall as its page; here they only get their columns.
+        var layouts = new RectLayout[StoryUiStyle.HistoryRows];
         var names = new Label[StoryUiStyle.HistoryRows];
         var texts = new Label[StoryUiStyle.HistoryRows];
-        const float Top = StoryUiStyle.HistoryTop;
-        const float RowHeight = StoryUiStyle.HistoryRowHeight;
         for (var r = 0; r < names.Length; r++)
         {
             var row = Child(canvas.Object, $"Row{r + 1}");
-            Place(row, new Vector2(0, 1), new Vector2(1, 1), new Vector2(60, -Top - ((r + 1) * RowHeight)), new Vector2(-60, -Top - (r * RowHeight)));
-            if (r > 0)
-            {
-                // Full rows sit close together; a faint line tells one page from the next.
-                var divider = CreateImage(row, "Divider", StoryUiStyle.HistoryDivider, raycastTarget: false);
-                Place(divider.Object, new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
-            }
+            layouts[r] = Place(row, Vector2.Zero, new Vector2(1, 0), new Vector2(60, 0), new Vector2(-60, 0));
+
+            // A faint line above each page tells one from the next.
+            var divider = CreateImage(row, "Divider", StoryUiStyle.HistoryDivider, raycastTarget: false);
+            Place(divider.Object, new Vector2(0, 1), Vector2.One, new Vector2(0, -1), Vector2.Zero);
 
             var textTop = new Vector2(0, -StoryUiStyle.HistoryRowGap);
             names[r] = CreateLabel(row, "Speaker", string.Empty, StoryUiStyle.HistoryFontSize, StoryUiStyle.HistoryName, TextAlignment.UpperLeft);
             Place(names[r].Object, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(StoryUiStyle.HistoryTextLeft - 20, 0) + textTop);
             texts[r] = CreateLabel(row, "Line", string.Empty, StoryUiStyle.HistoryFontSize, StoryUiStyle.Text, TextAlignment.UpperLeft);
             Place(texts[r].Object, Vector2.Zero, Vector2.One, new Vector2(StoryUiStyle.HistoryTextLeft, 0), textTop);
+            texts[r].Wrap = true;
+            row.SetActive(false);
         }
+
+        var track = CreateImage(canvas.Object, "ScrollTrack", StoryUiStyle.HistoryScrollTrack, raycastTarget: false);
+        Place(track.Object, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-44, StoryUiStyle.HistoryBottom), new Vector2(-38, StoryUiStyle.HistoryBottom + StoryUiStyle.HistoryHeight));
+        track.CornerRadius = 3f;
+        var thumb = CreateImage(track.Object, "ScrollMarker", StoryUiStyle.HistoryScrollThumb, raycastTarget: false);
+        var thumbLayout = Place(thumb.Object, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, StoryUiStyle.HistoryMarkerMinimum));
+        thumb.CornerRadius = 3f;
 
         var hint = CreateLabel(canvas.Object, "Hint", "ホイール↑↓でスクロール　クリック・Esc で閉じる", StoryUiStyle.HintFontSize, StoryUiStyle.Hint, TextAlignment.MiddleLeft);
         Place(hint.Object, Vector2.Zero, new Vector2(1, 0), new Vector2(60, 20), new Vector2(-260, 64));
@@ -123,7 +139,7 @@ internal static class StoryUiBuilder
         Place(close.Object, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-200, 20), new Vector2(-60, 64));
 
         canvas.Object.SetActive(false);
-        return new HistoryView(canvas, names, texts, close);
+        return new HistoryView(canvas, layouts, names, texts, track.Object, thumbLayout, close);
     }
 
     private static ErrorView BuildErrors(SceneObject root, StoryUiManager ui)

@@ -14,13 +14,16 @@ internal static class StoryUiFactory
         return child;
     }
 
-    /// <summary>A screen-space canvas scaled against the 1280×720 reference, with pointer hits.</summary>
+    /// <summary>
+    /// A screen-space canvas scaled against the 1280×720 reference, with pointer hits. It matches the
+    /// window's shorter side: at any window shape the story's UI keeps its proportions, edges stay on edges.
+    /// </summary>
     public static Canvas CreateCanvas(SceneObject parent, string name, int sortOrder)
     {
         var obj = Child(parent, name);
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
-        obj.AddComponent<CanvasScaler>();
+        obj.AddComponent<CanvasScaler>().Mode = ScaleMode.MatchShorterSide;
         obj.AddComponent<PointerRaycaster>();
         return canvas;
     }
@@ -77,6 +80,9 @@ internal static class StoryUiFactory
         Fill(obj);
         var image = obj.AddComponent<Image>();
         image.Color = color;
+        image.CornerRadius = StoryUiStyle.ButtonRadius;
+        image.BorderWidth = StoryUiStyle.BorderWidth;
+        image.BorderColor = StoryUiStyle.ButtonBorder;
         var button = obj.AddComponent<Button>();
         button.TargetImage = image;
         button.Colors = StoryUiStyle.ButtonTints;

@@ -245,17 +245,18 @@ public sealed class StoryUiManager : Behaviour
         var time = Runtime.Time.UnscaledTime;
         if (Errors is { } errors && errors.Canvas.IsLive())
         {
-            errors.Refresh(engine!.LoadResult);
+            errors.Refresh(engine!.ShownProblems);
         }
 
         if (MessageWindow is { } message && message.Canvas.IsLive())
         {
-            message.Refresh(player, IsWindowHidden, time);
+            // The history covers the window and the choices; nothing of them shows through it.
+            message.Refresh(player, IsWindowHidden || IsHistoryOpen, time);
         }
 
         if (Choices is { } choices && choices.Canvas.IsLive())
         {
-            choices.Refresh(player.CurrentChoice, IsWindowHidden, time);
+            choices.Refresh(player.CurrentChoice, IsWindowHidden || IsHistoryOpen, time);
         }
 
         if (IsHistoryOpen)

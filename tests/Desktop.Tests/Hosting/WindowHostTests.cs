@@ -142,6 +142,37 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [SkippableFact]
+    public void TypingALongTextShowsItsTypedStartAndRasterisesItOnce()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        using var check = new TextRenderer(new InstalledFonts());
+        Skip.IfNot(check.HasJapanese, "no Japanese font installed (fonts-noto-cjk)");
+        var area = new ScreenRect(20, 40, 600, 280);
+        var label = MakeLabel(string.Concat(Enumerable.Repeat("丘の上の星の鍛冶場には、今夜も明かりがともっている。", 6)), 24);
+        label.Wrap = true;
+        label.VisibleCharacters = 0;
+        ui.Rectangle(new ScreenRect(0, 0, Width, Height), Color.White).Text(area, label);
+        var rasterised = new List<long>();
+
+        // Three characters a frame, so the typing crosses several line ends.
+        using var shot = RunAndCapture(frames: 40, out _, host =>
+        {
+            label.VisibleCharacters += 3;
+            if (host.FramesDrawn > 0)
+            {
+                rasterised.Add(host.Texts.Rasterizations);
+            }
+        });
+
+        Assert.All(rasterised, count => Assert.Equal(1, count));
+        var expected = new PixelBuffer();
+        var metrics = check.Rasterize(TextRequest.For(label, 1f, area.Width, label.Color), expected);
+        var (x, y) = TextRenderer.Place(metrics, label.Alignment, area.X, Height - area.YMax, area.Width, area.Height);
+        Assert.True(metrics.Lines >= 4, "the typed start should span several lines");
+        Assert.True(MeanDifferenceOverWhite(shot, expected, x, y) < 6, "the window's typed text differs from the renderer's");
+    }
+
+    [SkippableFact]
     public void QuitEndsTheRunAfterThatFrame()
     {
         Skip.If(display.Display is null, display.SkipReason);

@@ -29,11 +29,20 @@ public sealed class StoryPageFitTests : IDisposable
     public void TheLongestAllowedPageFitsTheMessageWindowAndAHistoryRow(string page)
     {
         Skip.IfNot(renderer.HasJapanese, "no Japanese font installed (fonts-noto-cjk)");
-        var ui = new SceneObject("TaleEngine", runtime).AddComponent<TaleEngine>().UiManager!;
-        ui.OpenHistory();
-
+        var engine = new SceneObject("TaleEngine", runtime).AddComponent<TaleEngine>();
+        var ui = engine.UiManager!;
         AssertFits(ui.MessageWindow!.Message, page);
-        AssertFits(ui.History!.TextLabels[0], page);
+
+        // In the history, the page's row is sized by the same estimate.
+        var host = new Janken.Engine.Hosting.HeadlessHost(runtime, 1f / 60f);
+        Assert.True(engine.Load("*start\n: " + page.Replace("\n", "\n  ", StringComparison.Ordinal) + "\n: 次。\nend", "fit.story"));
+        engine.Play();
+        engine.Player.Advance();
+        engine.Player.Advance();
+        ui.OpenHistory();
+        host.Step();
+        var row = Assert.Single(ui.History!.TextLabels, l => l.Text == page);
+        AssertFits(row, page);
     }
 
     private void AssertFits(Label label, string text)

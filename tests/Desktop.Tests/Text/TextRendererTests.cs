@@ -175,6 +175,45 @@ public sealed class TextRendererTests : IDisposable
         Assert.True(Pixels.Ink(pixels) < Pixels.Ink(full));
     }
 
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(18)]
+    [InlineData(19)]
+    [InlineData(31)]
+    [InlineData(44)]
+    public void TheWholeTextClippedToItsRevealLooksAsTheTypedStartDrawnAlone(int visible)
+    {
+        Skip.IfNot(renderer.HasJapanese, "no Japanese font installed (fonts-noto-cjk)");
+
+        // Three wrapped lines, a kinsoku break and a centred last line: the clip must follow the layout.
+        const string Text = "星の鍛冶場には、今夜も明かりがともっている。丘の上から港町を見下ろすと、波がきらきらと光った。";
+        var request = new TextRequest(Text, null, 28f, TextAlignment.UpperCenter, true, 300f, Ink);
+        var reveal = new TextReveal();
+        renderer.Rasterize(request, pixels, reveal);
+        var whole = Pixels.Copy(pixels);
+        renderer.Rasterize(request with { VisibleCharacters = visible }, pixels);
+        var alone = Pixels.Copy(pixels);
+
+        var region = reveal.RegionFor(visible, whole.Height);
+        var clipped = new PixelBuffer();
+        clipped.Resize(whole.Width, whole.Height);
+        for (var y = 0; y < whole.Height; y++)
+        {
+            for (var x = 0; x < whole.Width; x++)
+            {
+                if (y < region.FullBottom || (y < region.PartBottom && x < region.PartRight))
+                {
+                    whole.Pixels.Slice(((y * whole.Width) + x) * 4, 4).CopyTo(clipped.Pixels.Slice(((y * whole.Width) + x) * 4, 4));
+                }
+            }
+        }
+
+        Assert.True(reveal.LineCount >= 3, $"the text wrapped into {reveal.LineCount} lines only");
+        Assert.True(Pixels.InkDifference(clipped, alone) < 0.02, $"the clipped text differs from the typed start in {Pixels.InkDifference(clipped, alone):P1} of its ink");
+    }
+
     [Theory]
     [InlineData(-1, false)]
     [InlineData(19, false)]

@@ -68,7 +68,7 @@ public sealed class TextTextureCacheTests : IDisposable
     [InlineData(Change.CanvasScale, true)]
     [InlineData(Change.WidthWhileWrapping, true)]
     [InlineData(Change.WrapSwitch, true)]
-    [InlineData(Change.VisibleCount, true)]
+    [InlineData(Change.VisibleCount, false)]
     [InlineData(Change.OutlineAdded, true)]
     [InlineData(Change.OutlineOfNoWidth, false)]
     [InlineData(Change.OutlineColour, true)]

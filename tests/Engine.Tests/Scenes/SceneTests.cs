@@ -102,8 +102,8 @@ public class SceneTests
         rig.Runtime.Scenes.Load("Story");
         rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
         var game = rig.Runtime.Scenes.GetSceneByName("Game");
-        Assert.True(game.IsValid);
-        Assert.False(rig.Runtime.Scenes.GetSceneByName("Nowhere").IsValid);
+        Assert.True(game.IsLoaded);
+        Assert.False(rig.Runtime.Scenes.GetSceneByName("Nowhere").IsLoaded);
         Assert.True(rig.Runtime.Scenes.SetActiveScene(game));
         Assert.Equal("Made By Probe", new SceneObject("x", rig.Runtime) is { } x && x.Scene == game ? "Made By Probe" : "wrong scene");
         Assert.Equal(["Game Root", "Made By Probe", "x"], game.RootObjects.Select(o => o.Name));
@@ -143,7 +143,7 @@ public class SceneTests
         Assert.NotSame(before, after);
         rig.Step();
         Assert.Equal(3, unloads);
-        Assert.False(rig.Runtime.Scenes.GetSceneByName("Game").IsValid);
+        Assert.False(rig.Runtime.Scenes.GetSceneByName("Game").IsLoaded);
 
         // Two copies side by side: two asks are two unloads.
         rig.Runtime.Scenes.Load("Game", LoadMode.Additive);
@@ -153,5 +153,28 @@ public class SceneTests
         Assert.Equal(5, unloads);
         Assert.Equal(1, rig.Runtime.Scenes.LoadedCount);
         Assert.Empty(rig.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ASceneMakesItsObjectsInItselfWhicheverSceneIsActive()
+    {
+        using var rig = WithScenes();
+        rig.Runtime.Scenes.Register("Side", scene => scene.CreateObject("Side Root").AddComponent<Probe>());
+        var story = rig.Runtime.Scenes.Load("Story")!;
+        var side = rig.Runtime.Scenes.Load("Side", LoadMode.Additive)!;
+        Assert.Same(story, rig.Runtime.Scenes.ActiveScene);
+
+        var made = side.CreateObject("Later");
+        rig.Step();
+
+        Assert.Same(side, made.Scene);
+        Assert.Equal(["Side Root", "Made By Probe", "Later"], side.RootObjects.Select(o => o.Name));
+        Assert.Equal("Side", rig.Runtime.FindObject("Side Root")!.GetComponent<Probe>()!.madeIn);
+
+        rig.Runtime.Scenes.UnloadAsync("Side");
+        rig.Step(2);
+        Assert.Throws<InvalidOperationException>(() => side.CreateObject("Too Late"));
+        Assert.Throws<InvalidOperationException>(() => rig.Runtime.Scenes.GetSceneByName("Nowhere").CreateObject("Nothing"));
+        Assert.Null(rig.Runtime.FindObject("Later"));
     }
 }

@@ -99,6 +99,46 @@ public class UiLayoutTests
         Assert.Equal(expected, scaler.ScaleFactorFor(width, height), 4);
     }
 
+    public static TheoryData<ScaleMode, int, int, ScreenRect> ShapeKeepingCases => new()
+    {
+        // Wide window: bars at the sides (letterbox) or the canvas reaching them (shorter side).
+        { ScaleMode.Letterbox, 1600, 600, new(266.667f, 0, 1066.667f, 600) },
+        { ScaleMode.MatchShorterSide, 1600, 600, new(0, 0, 1600, 600) },
+
+        // Tall window: bars above and below, or the canvas reaching them.
+        { ScaleMode.Letterbox, 800, 900, new(0, 225, 800, 450) },
+        { ScaleMode.MatchShorterSide, 800, 900, new(0, 0, 800, 900) },
+
+        // At the reference's own shape both are plain scaling.
+        { ScaleMode.Letterbox, 2560, 1440, new(0, 0, 2560, 1440) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeKeepingCases))]
+    public void ShapeKeepingScalersFitTheReferenceInsideTheWindow(ScaleMode mode, int width, int height, ScreenRect canvasRect)
+    {
+        using var ui = new UiFixture(width, height);
+        var scaler = ui.Canvas.GetComponent<CanvasScaler>()!;
+        scaler.Mode = mode;
+
+        // One unit is the same on both axes, so an 8-unit inset is the same number of pixels on every side.
+        var child = ui.Element("Inset", ui.Canvas, Vector2.Zero, Vector2.One);
+        var layout = child.GetComponent<RectLayout>()!;
+        layout.OffsetMin = new Vector2(8, 8);
+        layout.OffsetMax = new Vector2(-8, -8);
+        var scale = MathF.Min(width / 1280f, height / 720f);
+        Assert.Equal(scale, scaler.ScaleFactorFor(width, height), 4);
+        AssertClose(canvasRect, scaler.CanvasRectFor(width, height));
+
+        Assert.True(UiLayout.TryGetScreenRect(child, out var rect));
+        var inset = 8 * scale;
+        AssertClose(new ScreenRect(canvasRect.X + inset, canvasRect.Y + inset, canvasRect.Width - (2 * inset), canvasRect.Height - (2 * inset)), rect);
+
+        // The frame's own layout pass agrees with the one-off query.
+        ui.Host.Step();
+        AssertClose(rect, layout.LastRect);
+    }
+
     [Fact]
     public void ObjectsOutsideAnyCanvasHaveNoScreenRect()
     {

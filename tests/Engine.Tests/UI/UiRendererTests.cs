@@ -154,7 +154,7 @@ public class UiRendererTests
     public static TheoryData<string, Color, float> TintCases => new()
     {
         { "normal", LightGrey, 1f },
-        { "highlighted", LightGrey * new Color(0.88f, 0.88f, 0.88f, 1f), 1f },
+        { "highlighted", LightGrey * new Color(1.35f, 1.35f, 1.35f, 1.25f), 1f },
         { "pressed", LightGrey * new Color(0.7f, 0.7f, 0.7f, 1f), 1f },
         { "not interactable", LightGrey * new Color(1f, 1f, 1f, 0.4f), 0.5f },
         { "group not interactable", LightGrey * new Color(1f, 1f, 1f, 0.4f), 0.5f },
@@ -196,6 +196,39 @@ public class UiRendererTests
         Assert.Equal(expected.R, image.Color.R, 4);
         Assert.Equal(expected.A, image.Color.A, 4);
         Assert.Equal(labelAlpha, CommandFor(list, label).Color.A, 4);
+    }
+
+    [Fact]
+    public void ShapesCarryTheirSizesInPixelsAndTheirSecondColoursTakeTheSameTintAndFade()
+    {
+        // At 2560×1440 a canvas unit is two pixels.
+        using var ui = new UiFixture(2560, 1440);
+        var panel = ui.Element("Panel", ui.Canvas, Vector2.Zero, Vector2.One);
+        panel.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var button = ui.Button("B", panel, new(0.1f, 0.1f), new(0.3f, 0.3f));
+        var image = button.GetComponent<Image>()!;
+        image.CornerRadius = 9f;
+        image.BorderWidth = 1.5f;
+        image.BorderColor = new Color(1f, 1f, 1f, 0.4f);
+        image.GradientColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        var plain = ui.Panel("Plain", panel, Vector2.Zero, new(0.05f, 0.05f));
+        var glow = ui.Panel("Glow", panel, Vector2.Zero, new(0.05f, 0.05f));
+        glow.Shape = ImageShape.Ellipse;
+        glow.GradientColor = Color.Clear;
+
+        ui.Mouse(ui.CentreOf(button.Object), down: true);
+        ui.Host.Step();
+        var list = ui.Host.Ui.DrawList;
+
+        var shape = CommandFor(list, image).Shape;
+        var pressed = ButtonColors.Default.Pressed;
+        Assert.Equal((ImageShape.Rectangle, 18f, 3f), (shape.Kind, shape.CornerRadius, shape.BorderWidth));
+        Assert.Equal(0.5f * pressed.R, shape.Gradient!.Value.R, 4);
+        Assert.Equal(0.5f, shape.Gradient!.Value.A, 4);
+        Assert.Equal(pressed.R, shape.BorderColor.R, 4);
+        Assert.Equal(0.2f, shape.BorderColor.A, 4);
+        Assert.True(CommandFor(list, plain).Shape.IsPlain, "a plain image is drawn as a plain rectangle");
+        Assert.Equal((ImageShape.Ellipse, 0f), (CommandFor(list, glow).Shape.Kind, CommandFor(list, glow).Shape.Gradient!.Value.A));
     }
 
     [Fact]

@@ -361,6 +361,35 @@ public class SceneLoaderManagerTests
     }
 
     [Fact]
+    public void AGameSceneThatCannotBeLoadedBringsTheStoryBackWhereItStoodAndTheNextStartWorks()
+    {
+        using var w = new VisitWorld();
+        var labelBefore = w.Player.CurrentLabel;
+        var pageBefore = w.Player.CurrentPage?.Text;
+        w.Loader.topDownSceneName = "NoSuchScene";
+
+        w.Go();
+
+        Assert.Equal(
+            ["Scene \"NoSuchScene\" cannot be loaded: no scene of that name is registered.", "SceneLoaderManager: the game scene \"NoSuchScene\" could not be loaded; back to the story."],
+            w.Errors);
+        Assert.False(w.Manager.IsVisitInProgress);
+        Assert.Equal((1, Start), (w.Runtime.Scenes.LoadedCount, w.ActiveScene));
+        Assert.True(Shown(w));
+        Assert.True(w.Part("StoryUiManager").ActiveSelf);
+        Assert.Equal((labelBefore, pageBefore, false), (w.Player.CurrentLabel, w.Player.CurrentPage?.Text, w.Player.IsPaused));
+        Assert.True(w.Listener("SpriteCamera").Enabled);
+
+        w.Loader.topDownSceneName = GameScene;
+        w.Go();
+        Assert.Equal((2, GameScene), (w.Runtime.Scenes.LoadedCount, w.ActiveScene));
+        Assert.False(Shown(w));
+        w.Return();
+        Assert.Equal(("back", false), (w.Player.CurrentLabel, w.Player.IsPaused));
+        Assert.DoesNotContain(w.World.Log.Messages(LogLevel.Warning), m => m.Contains("already in progress", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AStartRefusedBecauseTheManagerIsOffBeginsNoVisit()
     {
         using var w = new VisitWorld();

@@ -13,7 +13,7 @@ internal static class ChildRun
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "janken");
 
     /// <summary>Runs "janken ARGS REDIRECTIONS" under /bin/sh; returns the exit status and what reached the two streams.</summary>
-    public static (int Exit, string Stdout, string Stderr) Run(string arguments, string redirections = "", string? stdin = null)
+    public static (int Exit, string Stdout, string Stderr) Run(string arguments, string redirections = "", string? stdin = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("/bin/sh")
         {
@@ -26,6 +26,10 @@ internal static class ChildRun
         start.ArgumentList.Add($"exec \"$0\" {arguments} {redirections}");
         start.ArgumentList.Add(Executable);
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start /bin/sh");
         var stdout = process.StandardOutput.ReadToEndAsync();

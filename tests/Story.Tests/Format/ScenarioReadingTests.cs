@@ -110,7 +110,7 @@ public class ScenarioReadingTests
     [InlineData(">=", ComparisonOperator.GreaterOrEqual)]
     public void EveryComparisonReads(string token, ComparisonOperator expected)
     {
-        var scenario = Read($"param X = 0\n*start\nif X {token} -5 -> start\nend");
+        var scenario = Read($"param X = 0\n*start\nif X {token} -5 -> done\n*done\nend");
 
         var test = Assert.IsType<IfStatement>(scenario.Statements[0]);
         Assert.Equal((expected, -5), (test.Operator, test.Value.Integer));

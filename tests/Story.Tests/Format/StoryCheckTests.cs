@@ -54,7 +54,7 @@ public sealed class StoryCheckTests : IDisposable
         File.WriteAllText(path, text);
         var output = new StringWriter { NewLine = "\n" };
 
-        var code = StoryCheck.Run(path, null, output, clip => clip == "v/here.ogg");
+        var code = StoryCheck.Run(path, null, output, voiceExists: clip => clip == "v/here.ogg");
 
         Assert.Equal(StoryCheck.ExitClean, code);
         Assert.Equal(

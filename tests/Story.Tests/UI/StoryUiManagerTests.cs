@@ -100,7 +100,7 @@ public class StoryUiManagerTests
         var rect = window.Window.GetComponent<RectLayout>()!;
 
         Assert.InRange(box.Color.A, 0.5f, 0.95f);
-        Assert.True(box.Color.R < 0.2f && box.Color.G < 0.2f && box.Color.B < 0.2f);
+        Assert.True(box.Color.R < 0.3f && box.Color.G < 0.3f && box.Color.B < 0.3f);
         Assert.Equal((0f, 0f), (rect.AnchorMin.Y, rect.AnchorMax.Y));
         Assert.Equal((28, Color.White), (window.Message.FontSize, window.Message.Color));
         Assert.Equal(["履歴", "スキップ", "オート"], new[] { window.HistoryButton, window.SkipButton, window.AutoButton }.Select(b => b.Object.FindChild("Text")!.GetComponent<Label>()!.Text));
@@ -195,8 +195,11 @@ public class StoryUiManagerTests
         story.Wheel(1);
 
         Assert.True(history.Canvas.Object.ActiveInHierarchy);
-        Assert.Equal(["", "", "", "ミナ", ""], history.NameLabels.Select(l => l.Text));
-        Assert.Equal(["こんにちは、あなた！\nじゃんけんで遊ばない？", "風が心地よい午後だった。"], history.TextLabels.Skip(3).Select(l => l.Text));
+        Assert.Equal(2, history.ShownRows);
+        Assert.Equal(["ミナ", ""], history.NameLabels.TakeLast(2).Select(l => l.Text));
+        Assert.Equal(["こんにちは、あなた！\nじゃんけんで遊ばない？", "風が心地よい午後だった。"], history.TextLabels.TakeLast(2).Select(l => l.Text));
+        Assert.All(history.TextLabels.SkipLast(2), l => Assert.False(l.Object.ActiveInHierarchy));
+        Assert.False(Ui(story).MessageWindow!.Window.ActiveInHierarchy, "the message window shows under the history");
         story.Press(Key.Space);
         Assert.False(history.IsOpen);
         Assert.Equal("風が心地よい午後だった。", story.Engine.CurrentPage!.Text);
@@ -207,11 +210,18 @@ public class StoryUiManagerTests
     }
 
     [Fact]
-    public void TheMessageTextAndEachHistoryRowHoldTheLongestPageTheStoryCheckAllows()
+    public void TheMessageTextHoldsTheLongestPageAndEachHistoryRowIsSizedToItsPage()
     {
         // Lines are about 1.45 font sizes apart in the fonts the game draws with.
         const float LineSpacing = 1.45f;
-        using var story = Visit();
+        using var story = new StoryFixture();
+        var longest = new string('漢', MessageCapacity.CellsPerLine * MessageCapacity.Lines);
+        story.Start($"*start\n: 一行。\n: {longest}\n: 二行の\n  ページ。\nend");
+        for (var i = 0; i < 8; i++)
+        {
+            story.Player.Advance();
+        }
+
         var ui = Ui(story);
         ui.OpenHistory();
         story.Step();
@@ -221,46 +231,71 @@ public class StoryUiManagerTests
         Assert.True(message.Width >= MessageCapacity.CellsPerLine * fontSize, $"message text is {message.Width} wide");
         Assert.True(message.Height >= MessageCapacity.Lines * fontSize * LineSpacing, $"message text is {message.Height} high");
 
-        var rows = ui.History!.TextLabels;
-        for (var r = 0; r < rows.Count; r++)
+        var history = ui.History!;
+        Assert.Equal(3, history.ShownRows);
+        var rows = history.TextLabels.TakeLast(3).ToArray();
+        Assert.Equal(["一行。", longest, "二行の\nページ。"], rows.Select(r => r.Text));
+        var heights = new List<float>();
+        for (var r = 0; r < rows.Length; r++)
         {
             var row = Rect(rows[r].Object);
+            var lines = MessageCapacity.LinesNeeded(rows[r].Text);
+            heights.Add(row.Height);
             Assert.True(row.Width >= MessageCapacity.CellsPerLine * rows[r].FontSize, $"row {r + 1} is {row.Width} wide");
-            Assert.True(row.Height >= MessageCapacity.Lines * rows[r].FontSize * LineSpacing, $"row {r + 1} is {row.Height} high");
+            Assert.True(row.Height >= lines * rows[r].FontSize * LineSpacing, $"row {r + 1} is {row.Height} high for {lines} lines");
             if (r > 0)
             {
-                Assert.True(row.YMax <= Rect(rows[r - 1].Object).Y, $"row {r + 1} overlaps the row above");
+                Assert.True(row.YMax <= Rect(rows[r - 1].Object).Y + 0.01f, $"row {r + 1} overlaps the row above");
             }
         }
 
-        var hint = Rect(ui.History.Canvas.Object.FindChild("Hint")!);
+        Assert.True(heights[0] < heights[2] && heights[2] < heights[1], $"rows are not sized to their pages: {string.Join(", ", heights)}");
+        var hint = Rect(history.Canvas.Object.FindChild("Hint")!);
         Assert.True(Rect(rows[^1].Object).Y >= hint.YMax, "the last row runs into the hint");
+        var title = Rect(history.Canvas.Object.FindChild("Title")!);
+        Assert.True(Rect(rows[0].Object).YMax <= title.Y, "the first row runs into the title");
+        Assert.False(history.ScrollMarker.ActiveInHierarchy, "a history that fits shows a scroll marker");
     }
 
     [Fact]
-    public void TheHistoryScrollsOneLineAtATimeWithinItsBounds()
+    public void TheHistoryScrollsOnePageAtATimeWithinItsBoundsAndItsMarkerFollows()
     {
         using var story = new StoryFixture();
-        var lines = string.Concat(Enumerable.Range(1, 9).Select(i => $": 行{i}\n"));
+        var lines = string.Concat(Enumerable.Range(1, 20).Select(i => $": 行{i}\n"));
         story.Start("*start\n" + lines + "end");
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 40; i++)
         {
             story.Player.Advance();
         }
 
         Ui(story).OpenHistory();
         story.Step();
-        var texts = Ui(story).History!.TextLabels;
-        Assert.Equal(["行5", "行9"], new[] { texts[0].Text, texts[^1].Text });
+        var history = Ui(story).History!;
+        var texts = history.TextLabels;
+        var shown = history.ShownRows;
+        string[] Ends() => [texts[^shown].Text, texts[^1].Text];
+        float MarkerBottom() => Rect(history.ScrollMarker).Y;
+        Assert.Equal([$"行{21 - shown}", "行20"], Ends());
+        var atNewest = MarkerBottom();
 
         for (var i = 0; i < 5; i++)
         {
             story.Wheel(1);
         }
 
-        Assert.Equal(["行1", "行5"], new[] { texts[0].Text, texts[^1].Text });
+        Assert.Equal([$"行{16 - shown}", "行15"], Ends());
+        var scrolledBack = MarkerBottom();
+        Assert.True(scrolledBack > atNewest, "the scroll marker did not move up with the history");
         story.Wheel(-1);
-        Assert.Equal(["行2", "行6"], new[] { texts[0].Text, texts[^1].Text });
+        Assert.Equal([$"行{17 - shown}", "行16"], Ends());
+
+        for (var i = 0; i < 30; i++)
+        {
+            story.Wheel(1);
+        }
+
+        Assert.Equal("行1", texts[^shown].Text);
+        Assert.True(MarkerBottom() > scrolledBack);
         story.Press(Key.Escape);
         Assert.False(Ui(story).IsHistoryOpen);
     }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Janken.Engine.Desktop.Rendering;
+
+/// <summary>
+/// One mesh's vertex array on the GPU. A static mesh is uploaded again when its version moves; a
+/// skinned renderer's copy has dynamic position and normal buffers refilled when its skin moved.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private Raylib_cs.Mesh mesh;
+
+    private GpuMesh(Raylib_cs.Mesh mesh, int version)
+    {
+        this.mesh = mesh;
+        Version = version;
+    }
+
+    public int Version { get; private set; }
+    public long LastUsedFrame { get; set; }
+    public long LastSkinFrame { get; set; } = -1;
+    public uint VertexArray => mesh.VaoId;
+
+    /// <summary>Null when the mesh cannot be drawn here (no triangles, or more vertices than 16-bit indices reach).</summary>
+    public static GpuMesh? Create(Janken.Engine.Rendering.Mesh source, bool dynamic)
+    {
+        var vertices = source.Vertices;
+        var indices = source.Indices;
+        if (vertices.Length == 0 || indices.Length == 0 || vertices.Length > ushort.MaxValue + 1)
+        {
+            return null;
+        }
+
+        var mesh = new Raylib_cs.Mesh(vertices.Length, indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        vertices.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
+        var normals = mesh.NormalsAs<Vector3>();
+        if (source.Normals is { } n && n.Length == vertices.Length)
+        {
+            n.AsSpan().CopyTo(normals);
+        }
+        else
+        {
+            normals.Fill(Vector3.UnitY);
+        }
+
+        var uv = mesh.TexCoordsAs<Vector2>();
+        if (source.UV is { } t && t.Length == vertices.Length)
+        {
+            for (var i = 0; i < t.Length; i++)
+            {
+                // Texture rows run from the top in GL's upload; UVs here count from the bottom.
+                uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
+            }
+        }
+
+        var target = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < indices.Length; i++)
+        {
+            target[i] = (ushort)indices[i];
+        }
+
+        Raylib.UploadMesh(ref mesh, dynamic);
+        return new GpuMesh(mesh, source.Version);
+    }
+
+    /// <summary>Refills positions and normals from a skinned renderer's bent vertices.</summary>
+    public void UpdateSkin(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
+    {
+        var count = Math.Min(vertices.Length, mesh.VertexCount);
+        fixed (Vector3* p = vertices)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, p, count * sizeof(Vector3), 0);
+        }
+
+        if (normals.Length >= count && count > 0)
+        {
+            fixed (Vector3* n = normals)
+            {
+                Raylib.UpdateMeshBuffer(mesh, 2, n, count * sizeof(Vector3), 0);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        // Unloading frees the CPU copies too; a window that already closed took the GPU side with it.
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+
+        mesh = default;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Janken.Desktop.Tests.Support;
+using Janken.Engine;
+using Janken.Engine.Desktop.Hosting;
+using Janken.Engine.Desktop.Rendering;
+using Janken.Engine.Rendering;
+using Janken.Engine.UI;
+using SkiaSharp;
+
+namespace Janken.Desktop.Tests.Rendering;
+
+/// <summary>Meshes drawn in a real window: depth, queues, cameras, targets, skinning. Unlit colours keep pixels exact.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class MeshViewRendererTests : IDisposable
+{
+    private const int Width = 640;
+    private const int Height = 360;
+
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+    private static readonly Color Blue = new(0f, 0f, 1f, 1f);
+    private static readonly Color Sky = new(0.1f, 0.6f, 0.2f, 1f);
+
+    private readonly DisplayFixture display;
+    private readonly Runtime runtime = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "janken-mesh-tests", Guid.NewGuid().ToString("N"));
+
+    public MeshViewRendererTests(DisplayFixture display)
+    {
+        this.display = display;
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        runtime.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    public static TheoryData<int, CompareFunction, bool> FartherCubeCases => new()
+    {
+        // Queue of the farther cube, its depth test, whether it shows through the nearer one.
+        { RenderQueues.Geometry, CompareFunction.LessEqual, false },
+        { 3100, CompareFunction.Always, true },
+        { 3100, CompareFunction.LessEqual, false },
+        // Drawn first, it passes; the nearer cube drawn after it still wins on depth.
+        { RenderQueues.Background, CompareFunction.Always, false },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(FartherCubeCases))]
+    public void AFartherCubeShowsThroughANearerOneOnlyWhenDrawnLateWithAnAlwaysPassingDepthTest(int queue, CompareFunction depth, bool showsThrough)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        AddCube("Near", new Vector3(0, 0, 1), Blue);
+        var far = AddCube("Far", new Vector3(0, 0, -1), Red, scale: 1.5f);
+        var material = far.GetComponent<MeshRenderer>()!.Material!;
+        material.RenderQueue = queue;
+        material.SetInt("_ZTest", (int)depth);
+
+        using var shot = Capture(frames: 2);
+        var centre = shot.GetPixel(Width / 2, Height / 2);
+        AssertColour(showsThrough ? Red : Blue, centre);
+        AssertColour(Sky, shot.GetPixel(10, 10));
+    }
+
+    [SkippableFact]
+    public void CamerasDrawInDepthOrderEachIntoItsViewportAndOnlyTheLayersTheyCull()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var back = AddCamera("Back", new Vector3(0, 0, 5));
+        back.Depth = 5;
+        var front = AddCamera("Front", new Vector3(0, 0, 5));
+        front.Depth = 1;
+        front.ClearColor = new Color(1f, 1f, 0f, 1f);
+        back.ClearColor = Sky;
+
+        // "Back" draws last (higher depth) over the right half only, and leaves out layer 3.
+        back.Viewport = new ViewportRect(0.5f, 0f, 0.5f, 1f);
+        back.CullingMask = ~(1 << 3);
+        AddCube("Cube", Vector3.Zero, Red).Layer = 3;
+
+        using var shot = Capture(frames: 2);
+        AssertColour(Red, shot.GetPixel((Width / 2) - 15, Height / 2));
+        AssertColour(Sky, shot.GetPixel((Width / 2) + 15, Height / 2));
+        AssertColour(new Color(1f, 1f, 0f, 1f), shot.GetPixel(20, 20));
+        AssertColour(Sky, shot.GetPixel(Width * 3 / 4, Height / 2));
+    }
+
+    [SkippableFact]
+    public void AMeshSubmittedForOneCameraShowsInThatCamerasViewOnly()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var left = AddCamera("Left", new Vector3(0, 0, 5));
+        left.Viewport = new ViewportRect(0f, 0f, 0.5f, 1f);
+        var right = AddCamera("Right", new Vector3(0, 0, 5));
+        right.Viewport = new ViewportRect(0.5f, 0f, 0.5f, 1f);
+        var cube = Mesh.CreateCube();
+        var material = Unlit(Red);
+        var submitter = new SceneObject("Submitter", runtime).AddComponent<SubmitEveryFrame>();
+        (submitter.Mesh, submitter.Material, submitter.Camera) = (cube, material, left);
+
+        using var shot = Capture(frames: 3);
+        AssertColour(Red, shot.GetPixel(Width / 4, Height / 2));
+        AssertColour(Sky, shot.GetPixel(Width * 3 / 4, Height / 2));
+    }
+
+    [SkippableFact]
+    public void ACameraDrawingIntoASmallPointFilteredTargetShowsBlocksThroughAUiImage()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        const int blocksAcross = 16;
+        var target = new RenderTexture(blocksAcross, 9) { Filter = FilterMode.Point };
+        var mosaic = AddCamera("Mosaic", new Vector3(0, 0, 3));
+        mosaic.TargetTexture = target;
+        var cube = AddCube("Cube", Vector3.Zero, Red);
+        cube.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.5f, 0.3f);
+
+        var canvas = new SceneObject("Canvas", runtime);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.ConstantPixelSize;
+        var picture = new SceneObject("Picture", runtime);
+        picture.SetParent(canvas);
+        picture.AddComponent<RectLayout>().Fill(Vector2.Zero, Vector2.One);
+        picture.AddComponent<Image>().Texture = target;
+
+        using var shot = Capture(frames: 3);
+        const int block = Width / blocksAcross;
+        var redBlocks = 0;
+        var mixedBlocks = 0;
+        for (var by = 0; by < 9; by++)
+        {
+            for (var bx = 0; bx < blocksAcross; bx++)
+            {
+                var first = shot.GetPixel((bx * block) + 2, (by * block) + 2);
+                var uniform = Pixels.Count(shot, new SKRectI((bx * block) + 2, (by * block) + 2, ((bx + 1) * block) - 2, ((by + 1) * block) - 2), c => c != first) == 0;
+                mixedBlocks += uniform ? 0 : 1;
+                redBlocks += first.Red > 200 && first.Green < 60 ? 1 : 0;
+            }
+        }
+
+        Assert.Equal(0, mixedBlocks);
+        Assert.InRange(redBlocks, 4, (blocksAcross * 9) - 4);
+    }
+
+    [SkippableFact]
+    public void ASkinnedQuadFollowsItsBoneAndItsBlendShape()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        var bone = new SceneObject("Bone", runtime);
+        var mesh = Mesh.CreateQuad("Skinned");
+        mesh.BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Single(0)];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var up = new Vector3(0, 1.2f, 0);
+        mesh.AddBlendShape(new BlendShape("Up", [up, up, up, up]));
+        var body = new SceneObject("Body", runtime);
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = mesh;
+        skinned.Bones = [bone.Transform];
+        skinned.SharedMaterial = Unlit(Red);
+
+        // The bone carries the quad left; the shape lifts it.
+        bone.Transform.LocalPosition = new Vector3(-1.5f, 0, 0);
+        skinned.SetBlendShapeWeight(0, 100f);
+
+        using var shot = Capture(frames: 2);
+        var left = Width / 2 - (int)(1.5f / Frustum(5f) * (Height / 2f));
+        var lifted = Height / 2 - (int)(1.2f / Frustum(5f) * (Height / 2f));
+        AssertColour(Red, shot.GetPixel(left, lifted));
+        AssertColour(Sky, shot.GetPixel(Width / 2, Height / 2));
+    }
+
+    // Half the view's height in world units at that distance, for the test cameras' 60° field of view.
+    private static float Frustum(float distance) => distance * MathF.Tan(30f * MathF.PI / 180f);
+
+    private Camera AddCamera(string name, Vector3 position)
+    {
+        var o = new SceneObject(name, runtime);
+        o.Transform.LocalPosition = position;
+        var camera = o.AddComponent<Camera>();
+        camera.ClearColor = Sky;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 50f;
+        return camera;
+    }
+
+    private SceneObject AddCube(string name, Vector3 position, Color color, float scale = 1f)
+    {
+        var o = new SceneObject(name, runtime);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = new Vector3(scale);
+        o.AddComponent<MeshFilter>().Mesh = Mesh.CreateCube();
+        o.AddComponent<MeshRenderer>().SharedMaterial = Unlit(color);
+        return o;
+    }
+
+    private static Material Unlit(Color color)
+    {
+        var material = new Material(Shaders.Unlit);
+        material.SetColor("_Color", color);
+        return material;
+    }
+
+    private SKBitmap Capture(int frames)
+    {
+        var path = Path.Combine(folder, $"shot-{Guid.NewGuid():N}.png");
+        using (var host = new WindowHost(runtime, new WindowOptions
+        {
+            Title = "mesh test",
+            Width = Width,
+            Height = Height,
+            VSync = false,
+            FixedDelta = 1f / 60f,
+            MaxFrames = frames,
+            ScreenshotAtExit = path,
+        }))
+        {
+            using var meshes = new MeshViewRenderer();
+            host.ViewRenderers.Add(meshes);
+            host.Run();
+        }
+
+        return SKBitmap.Decode(path) ?? throw new InvalidOperationException("No screenshot was written.");
+    }
+
+    private static void AssertColour(Color expected, SKColor actual)
+    {
+        const int tolerance = 6;
+        var ok = Math.Abs(actual.Red - (expected.R * 255)) <= tolerance
+            && Math.Abs(actual.Green - (expected.G * 255)) <= tolerance
+            && Math.Abs(actual.Blue - (expected.B * 255)) <= tolerance;
+        Assert.True(ok, $"expected {expected}, got {actual}");
+    }
+
+    private sealed class SubmitEveryFrame : Behaviour
+    {
+        public Mesh? Mesh;
+        public Material? Material;
+        public Camera? Camera;
+
+        protected override void OnLateFrame()
+        {
+            if (Mesh is not null && Material is not null && Camera is not null)
+            {
+                Graphics.DrawMesh(Mesh, Matrix4x4.Identity, Material, 0, Camera);
+            }
+        }
+    }
+}
