@@ -2,8 +2,8 @@
 // mixer's queue refills once a frame, on the main thread (no callback thread, nothing locked).
 //
 // The stream plays two buffers in turn; each is refilled only with a whole buffer of mixed samples, and
-// playing starts once two buffers and a frame's worth wait, so the 16.7 ms between frames never leaves the
-// device waiting. A stall longer than a buffer is a gap of silence; a device that fell behind drops the
+// playing starts once two buffers and two frames' worth wait: a buffer lasts longer than two frames at
+// 60 fps, and a refill never finds less than a buffer queued however the frames fall against it. A stall longer than a buffer is a gap of silence; a device that fell behind drops the
 // oldest samples so latency stays bounded.
 using Janken.Engine.Audio;
 using Raylib_cs;
@@ -16,7 +16,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Frames per device buffer (about 43 ms at 48 kHz).</summary>
     public const int BufferFrames = 2048;
 
-    private const int StartFrames = (2 * BufferFrames) + 800;
+    private const int StartFrames = (2 * BufferFrames) + 1600;
     private const int MaxQueuedFrames = 4 * BufferFrames;
 
     private readonly float[] buffer = new float[BufferFrames * AudioMixer.Channels];
