@@ -37,7 +37,9 @@ public sealed class ScenarioSound : Behaviour
         }
 
         source.Stop();
-        source.ClipPath = clipPath;
+
+        // Read (or waited for) now: auto mode needs the voice's length from its first frame.
+        source.Clip = Runtime.Audio.Clips.Load(clipPath);
         source.ClipLength = KnownLength(clipPath);
         source.Play();
         Runtime.Log.Info($"{TaleEngine.LogTag}voice '{clipPath}' for '{characterLabel}' ({(source.ClipLength > 0f ? $"{source.ClipLength:0.00} s" : "length unknown")})");
@@ -109,16 +111,19 @@ public sealed class ScenarioSound : Behaviour
         }
     }
 
-    /// <summary>Reads every voice clip the scenario names, so none is decoded in the middle of the story.</summary>
+    /// <summary>Starts reading every voice clip the scenario names, so none is decoded in the middle of the story.</summary>
     internal void LoadVoices(Scenario scenario)
     {
+        var paths = new List<string>();
         foreach (var statement in scenario.Statements)
         {
-            if (statement is VoiceStatement voice)
+            if (statement is VoiceStatement voice && !paths.Contains(voice.ClipPath))
             {
-                Runtime.Audio.Clips.Load(voice.ClipPath);
+                paths.Add(voice.ClipPath);
             }
         }
+
+        Runtime.Audio.Clips.Prefetch(paths);
     }
 
     /// <summary>Replaces the voice sources with one per character of the scenario.</summary>

@@ -4,7 +4,7 @@ namespace Janken.App.Scenes;
 
 /// <summary>
 /// The game's sound files, in the content folder (made by tools/sounds/make-sounds.py). The story scene
-/// reads them all as it builds, while the window opens, so no visit stops to decode one.
+/// starts decoding them all as it builds, in the background, so neither the start nor a visit waits for one.
 /// </summary>
 public static class GameSounds
 {
@@ -23,12 +23,6 @@ public static class GameSounds
     public static readonly IReadOnlyList<string> All =
         [Click, Hover, RoundStart, Win, Lose, Draw, MatchEnd, CutInWhoosh, PageTurn, StoryMusic, GameMusic];
 
-    /// <summary>Reads every sound of the game into <paramref name="clips"/>; one that cannot be read is warned about there.</summary>
-    public static void Load(AudioClips clips)
-    {
-        foreach (var path in All)
-        {
-            clips.Load(path);
-        }
-    }
+    /// <summary>Starts reading every sound of the game into <paramref name="clips"/>; one that cannot be read is warned about there.</summary>
+    public static void Prefetch(AudioClips clips) => clips.Prefetch(All);
 }

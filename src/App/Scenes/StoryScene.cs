@@ -35,7 +35,7 @@ public static class StoryScene
 
     private static void Build(Scene scene, float textSpeed)
     {
-        GameSounds.Load(Runtime.Current.Audio.Clips);
+        GameSounds.Prefetch(Runtime.Current.Audio.Clips);
         scene.CreateObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
         var spriteCamera = scene.CreateObject("SpriteCamera");

@@ -198,6 +198,7 @@ public sealed class AudioMixer
             busGains[b] = busVolumes[b];
         }
 
+        Clips.CollectFinished();
         var playing = false;
         for (var i = 0; i < sources.Count; i++)
         {
@@ -205,6 +206,11 @@ public sealed class AudioMixer
             if (source.Voice.Playing)
             {
                 playing = true;
+                if (source.Clip is null)
+                {
+                    source.TakeDecodedClip();
+                }
+
                 source.Voice.LengthFrames = source.Clip is { IsSilent: false } clip ? clip.Frames : source.ClipLength * (double)SampleRate;
                 source.BeginBlock();
                 MixVoice(source.Voice, source, frames, timeScale);

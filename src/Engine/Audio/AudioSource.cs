@@ -143,14 +143,20 @@ public sealed class AudioSource : Behaviour
                 return;
             }
 
-            clip = Runtime.Audio.Clips.Load(clipPath);
+            var clips = Runtime.Audio.Clips;
+            if (clips.TryGetLoaded(clipPath, out var ready) || !clips.IsPending(clipPath))
+            {
+                clip = ready ?? clips.Load(clipPath);
+            }
         }
 
-        if (!clip.IsSilent)
+        if (clip is { IsSilent: false })
         {
             ClipLength = clip.Length;
         }
 
+        // A clip still being decoded in the background: the source plays on, silent, and is heard from
+        // where its time has got to once the clip arrives (music a scene starts as it loads).
         IsPaused = false;
         Silence();
         Voice.Start(clip, 0, volume);
@@ -189,6 +195,20 @@ public sealed class AudioSource : Behaviour
         IsPaused = false;
         Voice.PreviousVolume = 0f;
         Voice.Playing = true;
+    }
+
+    /// <summary>Takes in the clip once its background decoding is done; the mixer asks while it is missing.</summary>
+    internal void TakeDecodedClip()
+    {
+        if (clipPath is not null && Runtime.Audio.Clips.TryGetLoaded(clipPath, out var ready))
+        {
+            clip = ready;
+            Voice.Clip = ready;
+            if (!ready.IsSilent)
+            {
+                ClipLength = ready.Length;
+            }
+        }
     }
 
     /// <summary>Reports samples as played now, one channel (both read the same); hosts without a mixer and tests use it.</summary>

@@ -25,7 +25,7 @@ internal sealed class PlaybackVoice
     public bool ScaledTime;
     public bool Playing;
 
-    public void Start(AudioClip clip, double lengthFrames, float volume)
+    public void Start(AudioClip? clip, double lengthFrames, float volume)
     {
         Clip = clip;
         LengthFrames = lengthFrames;
