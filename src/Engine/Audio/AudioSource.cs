@@ -133,12 +133,20 @@ public sealed class AudioSource : Behaviour
     /// <summary>Mean absolute sample value of the newest block played (0 when silent or stopped).</summary>
     public float Loudness { get; private set; }
 
-    /// <summary>Starts the clip from the beginning, reading it first if needed; does nothing without a clip.</summary>
+    /// <summary>
+    /// Starts the clip from the beginning, reading it first if needed. Does nothing without a clip, or while the
+    /// source is disabled or its object inactive: nothing would advance it, so it would never end.
+    /// </summary>
     public void Play()
     {
+        if (Object is null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         if (clip is null)
         {
-            if (string.IsNullOrEmpty(clipPath) || Object is null)
+            if (string.IsNullOrEmpty(clipPath))
             {
                 return;
             }
@@ -163,8 +171,10 @@ public sealed class AudioSource : Behaviour
         Voice.Pitch = pitch;
     }
 
+    /// <summary>Stops and goes back to the start; what was heard fades out over a few milliseconds, without a click.</summary>
     public void Stop()
     {
+        FadeOutWhatIsHeard();
         Voice.Playing = false;
         Voice.Position = 0;
         IsPaused = false;
@@ -179,6 +189,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
+        FadeOutWhatIsHeard();
         Voice.Playing = false;
         IsPaused = true;
         Silence();
@@ -285,6 +296,14 @@ public sealed class AudioSource : Behaviour
     internal void EndBlock()
     {
         Loudness = blockFrames > 0 ? blockSum / blockFrames : 0f;
+    }
+
+    private void FadeOutWhatIsHeard()
+    {
+        if (Voice.Playing && Object is not null)
+        {
+            Runtime.Audio.FadeOut(Voice);
+        }
     }
 
     private void Silence()
