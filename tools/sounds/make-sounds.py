@@ -181,7 +181,8 @@ def write(path, left, right=None, quality=5):
                 for v in ((left[i],) if right is None else (left[i], right[i])):
                     frames += struct.pack("<h", int(max(-1.0, min(1.0, v)) * 32767))
             w.writeframes(bytes(frames))
-        subprocess.run(["oggenc", "-Q", "-q", str(quality), "-o", str(path), str(wav_path)], check=True)
+        # A fixed stream serial: the same sound makes the same file again.
+        subprocess.run(["oggenc", "-Q", "-q", str(quality), "-s", "1", "-o", str(path), str(wav_path)], check=True)
     print(path.relative_to(ROOT))
 
 

@@ -34,7 +34,7 @@ READINGS = [
     ("勝負", "しょうぶ"), ("五回", "ごかい"), ("一回", "いっかい"), ("一つ", "ひとつ"), ("二つ", "ふたつ"),
     ("三つ", "みっつ"), ("今日", "きょう"), ("遊んで", "あそんで"), ("賭けて", "かけて"), ("勝った", "かった"),
     ("勝てる", "かてる"), ("勝ち", "かち"), ("負けちゃった", "まけちゃった"), ("来て", "きて"),
-    ("調子", "ちょうし"), ("星", "ほし"), ("人", "ひと"), ("次", "つぎ"), ("今", "いま"), ("個", "こ"),
+    ("調子", "ちょうし"), ("踊る", "おどる"), ("光", "ひかり"), ("星", "ほし"), ("人", "ひと"), ("次", "つぎ"), ("今", "いま"), ("個", "こ"),
 ]
 
 KANJI = re.compile(r"[\u4e00-\u9fff\u3400-\u4dbf]")
@@ -79,8 +79,9 @@ def make(clip, text):
         raw = pathlib.Path(tmp) / "raw.wav"
         treated = pathlib.Path(tmp) / "treated.wav"
         subprocess.run(ESPEAK + ["-w", str(raw), reading(text)], check=True)
-        subprocess.run(["sox", str(raw), "-r", "44100", str(treated)] + SOX_EFFECTS, check=True)
-        subprocess.run(["oggenc", "-Q", "-q", "5", "-o", str(out), str(treated)], check=True)
+        subprocess.run(["sox", "-R", str(raw), "-r", "48000", str(treated)] + SOX_EFFECTS, check=True)
+        # A fixed stream serial: the same line makes the same file again.
+        subprocess.run(["oggenc", "-Q", "-q", "5", "-s", "1", "-o", str(out), str(treated)], check=True)
     print(f"{clip}: {text}")
 
 

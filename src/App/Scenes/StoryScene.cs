@@ -17,6 +17,7 @@ public static class StoryScene
 {
     public const string Name = SceneLoaderManager.StartSceneName;
     public const string GameSceneName = JankenBasicScene.Name;
+    public const string AnimatedGameSceneName = JankenAnimatedScene.Name;
     public const string ReturnLabel = "return_from_game";
 
     /// <summary>The folder the game's files ship in, next to the executable; clip paths are relative to it.</summary>
@@ -62,11 +63,16 @@ public static class StoryScene
         loader.topDownSceneName = GameSceneName;
         loader.returnScenarioLabel = ReturnLabel;
 
+        var animatedLoader = scene.CreateObject("AnimatedSceneLoader").AddComponent<SceneLoader>();
+        animatedLoader.topDownSceneName = AnimatedGameSceneName;
+        animatedLoader.returnScenarioLabel = ReturnLabel;
+
         var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
         director.scenarioPath = ScenarioPath;
         director.sceneLoader = loader;
+        director.animatedSceneLoader = animatedLoader;
         director.charactersPerSecond = textSpeed;
 
         scene.CreateObject("SoundSettings").AddComponent<SoundSettingsPanel>();

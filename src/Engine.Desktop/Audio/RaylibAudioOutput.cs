@@ -6,12 +6,13 @@
 // 60 fps, and a refill never finds less than a buffer queued however the frames fall against it. A stall longer than a buffer is a gap of silence; a device that fell behind drops the
 // oldest samples so latency stays bounded.
 using Janken.Engine.Audio;
+using Janken.Engine.Hosting;
 using Raylib_cs;
 
 namespace Janken.Engine.Desktop.Audio;
 
 /// <summary>Feeds the runtime's mixer to the default sound device; see the file's opening notes.</summary>
-public sealed class RaylibAudioOutput : IAudioOutput
+public sealed class RaylibAudioOutput : IAudioDevice, IDisposable
 {
     /// <summary>Frames per device buffer (about 43 ms at 48 kHz).</summary>
     public const int BufferFrames = 2048;
@@ -27,6 +28,10 @@ public sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Buffers handed over short (the game stalled longer than one buffer), since opening.</summary>
     public int Underruns { get; private set; }
 
+    /// <summary>
+    /// Opens the default device for stereo float samples at <see cref="AudioMixer.SampleRate"/>; false, after one
+    /// warning in the log, when there is none (virtual screens usually have none): the game then runs silent.
+    /// </summary>
     public bool Open(AudioMixer mixer, Log log)
     {
         // Our own warning below says it once; the library's would say it again.
@@ -54,7 +59,10 @@ public sealed class RaylibAudioOutput : IAudioOutput
         return true;
     }
 
-    public unsafe void Pump(AudioMixer mixer)
+    /// <summary>Hands the device what the frame mixed; the host loop calls it after every present.</summary>
+    public void Update(Runtime runtime) => Pump(runtime.Audio);
+
+    private unsafe void Pump(AudioMixer mixer)
     {
         if (!deviceOpen)
         {

@@ -28,10 +28,18 @@ public sealed class AudioOutputTests(DisplayFixture display)
         source.Loop = true;
         source.Play();
 
-        var options = new WindowOptions { Width = 320, Height = 180, FixedDelta = 1f / 60f, MaxFrames = 30, VSync = false, AudioOutput = () => new RaylibAudioOutput() };
+        var options = new WindowOptions { Width = 320, Height = 180, FixedDelta = 1f / 60f, MaxFrames = 30, VSync = false };
         using (var host = new WindowHost(runtime, options))
+        using (var sound = new RaylibAudioOutput())
         {
+            host.Open();
+            if (sound.Open(runtime.Audio, runtime.Log))
+            {
+                host.Platform.Audio = sound;
+            }
+
             host.Run();
+            host.Platform.Audio = null;
         }
 
         // Virtual screens usually have no sound device; a desktop has one. Both must leave the mix going.

@@ -1,6 +1,7 @@
 using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
+using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
 using Janken.Story;
 
@@ -23,12 +24,18 @@ internal sealed class GameInvariants
     private int lastEndedMatch = -1;
     private int pausedWithoutGame;
     private bool gameLoadedBefore;
+    private bool animatedEndedBefore;
+    private int runningBlank;
+    private object? pageBefore;
 
     public int MatchesEnded { get; private set; }
 
     public int Visits { get; private set; }
 
     public int Clicks { get; private set; }
+
+    /// <summary>Whether the animated game was on screen at the last check (its rounds take seconds, so clicks come slower).</summary>
+    public bool InAnimatedGame { get; private set; }
 
     /// <summary>A fresh runtime (the game quit and started again): what was seen belongs to the old one.</summary>
     public void Reset()
@@ -41,13 +48,17 @@ internal sealed class GameInvariants
         lastEndedMatch = -1;
         pausedWithoutGame = 0;
         gameLoadedBefore = false;
+        animatedEndedBefore = false;
+        InAnimatedGame = false;
+        runningBlank = 0;
+        pageBefore = null;
     }
 
     /// <summary>Null when everything holds, else what does not.</summary>
     public string? Check(Runtime runtime)
     {
         CountClicks(runtime);
-        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckVisit(runtime);
+        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckAnimatedMatch(runtime) ?? CheckVisit(runtime);
     }
 
     private string? CheckVisit(Runtime runtime)
@@ -58,7 +69,8 @@ internal sealed class GameInvariants
             return null;
         }
 
-        var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded;
+        var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
         var paused = engine.Player.IsPaused;
@@ -79,7 +91,41 @@ internal sealed class GameInvariants
             return "the story plays with its UI switched off";
         }
 
-        return null;
+        return paused || gameLoaded ? null : CheckStoryScreen(engine);
+    }
+
+    /// <summary>The message window shows the current page (its speaker and its text), and a story never sits on a blank screen.</summary>
+    private string? CheckStoryScreen(TaleEngine engine)
+    {
+        if (engine.UiManager is not { MessageWindow: { } window } ui)
+        {
+            return null;
+        }
+
+        var player = engine.Player;
+        var page = player.CurrentPage;
+
+        // A jump made after the frame's late calls (a return finishing with the scene unload) is shown by the
+        // next frame's, before it is drawn: a page is checked from its second frame on.
+        var settledPage = page is not null && ReferenceEquals(page, pageBefore);
+        pageBefore = page;
+        if (settledPage && !ui.IsWindowHidden && !ui.IsHistoryOpen)
+        {
+            if (!window.Window.ActiveInHierarchy)
+            {
+                return $"the story is on the page of line {page!.Line} but its message window is not shown";
+            }
+
+            if (window.Message.Text != page!.Text || window.SpeakerName.Text != page.SpeakerName)
+            {
+                return $"the message window shows {window.SpeakerName.Text}「{window.Message.Text}」 but the page of line {page.Line} is {page.SpeakerName}「{page.Text}」";
+            }
+        }
+
+        // Between statements for more than a frame with nothing on screen, not even the error canvas, is a blank screen.
+        var errorShown = ui.Errors is { IsOpen: true };
+        runningBlank = player.State == ScenarioState.Running && page is null && player.CurrentChoice is null && !errorShown ? runningBlank + 1 : 0;
+        return runningBlank > 2 ? $"the story has shown nothing for {runningBlank} frames (state {player.State}, label {player.CurrentLabel})" : null;
     }
 
     private string? CheckManager(Runtime runtime)
@@ -183,6 +229,46 @@ internal sealed class GameInvariants
             MatchesEnded++;
         }
 
+        return null;
+    }
+
+    private string? CheckAnimatedMatch(Runtime runtime)
+    {
+        var controllers = runtime.FindAllOfType<SimpleAnimatedRockPaperScissorsGame>(includeInactive: true);
+        if (controllers.Count > 1)
+        {
+            return $"{controllers.Count} animated game controllers";
+        }
+
+        InAnimatedGame = controllers.Count > 0;
+        if (controllers.Count == 0)
+        {
+            animatedEndedBefore = false;
+            return null;
+        }
+
+        var c = controllers[0];
+        var played = c.CurrentRound - 1;
+        if (c.PlayerScore < 0 || c.ComputerScore < 0 || c.PlayerScore + c.ComputerScore > played + (c.IsAnimating ? 1 : 0))
+        {
+            return $"animated scores {c.PlayerScore} - {c.ComputerScore} after {played} rounds";
+        }
+
+        if (c.restartButton.IsLive() && c.restartButton.Object.ActiveSelf != c.GameEnded)
+        {
+            return $"animated restart button {(c.restartButton.Object.ActiveSelf ? "active" : "inactive")} while the match has {(c.GameEnded ? "ended" : "not ended")}";
+        }
+
+        foreach (var choice in new[] { c.rockButton, c.paperButton, c.scissorsButton })
+        {
+            if (choice.IsLive() && choice.Interactable && (c.IsAnimating || c.GameEnded))
+            {
+                return $"{choice.Object.Name} interactable while a round runs or after the match";
+            }
+        }
+
+        MatchesEnded += c.GameEnded && !animatedEndedBefore ? 1 : 0;
+        animatedEndedBefore = c.GameEnded;
         return null;
     }
 

@@ -21,6 +21,7 @@ mina: ねえねえ、せっかくだから遊んでいかない？
 *offer
 choice
   - "じゃんけんで勝負する" -> play
+  - "きらきらじゃんけんで勝負する" -> play_animated
   - "鍛冶場の話を聞く" -> talk
   - "今日はもう帰る" -> bye
 
@@ -35,6 +36,12 @@ jump offer
 voice "voice/mina_play_1.ogg"
 mina: よーし、いくよ！　最初はグー……
 call StartGame
+wait
+
+*play_animated
+voice "voice/mina_play_animated_1.ogg"
+mina: 星の光がきらきら踊るじゃんけんだよ。いくよ！
+call StartAnimatedGame
 wait
 
 *return_from_game
@@ -80,6 +87,7 @@ voice "voice/mina_after_1.ogg"
 mina: もう一回やる？
 choice
   - "もう一回勝負する" -> play
+  - "きらきらじゃんけんで勝負する" -> play_animated
   - "おしまいにする" -> bye
 
 *bye
