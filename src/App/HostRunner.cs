@@ -1,4 +1,5 @@
 using Janken.Engine;
+using Janken.Engine.Desktop.Audio;
 using Janken.Engine.Desktop.Hosting;
 using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Hosting;
@@ -47,6 +48,13 @@ public static class HostRunner
             return CommandLine.ExitUsage;
         }
 
+        // No sound device (a virtual screen) is no reason to stop: the mixer goes on without one.
+        using var sound = new RaylibAudioOutput();
+        if (sound.Open(runtime.Audio, runtime.Log))
+        {
+            platform.Audio = sound;
+        }
+
         try
         {
             using var loop = new HostLoop(runtime, platform, LoopOptions(options, options.FixedDeltaGiven ? options.FixedDelta : null));
@@ -54,6 +62,8 @@ public static class HostRunner
         }
         finally
         {
+            platform.Audio = null;
+            sound.Dispose();
             platform.Close();
         }
 
