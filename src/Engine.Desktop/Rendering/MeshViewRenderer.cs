@@ -60,7 +60,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             {
                 var rt = TargetFor(target);
                 Raylib.BeginTextureMode(rt);
-                DrawView(frame, view, 0, 0, target.Width, target.Height, target.Height);
+                DrawView(frame, view, 0, 0, target.Width, target.Height);
                 Raylib.EndTextureMode();
                 if (view.ShowsTargetOnScreen)
                 {
@@ -73,7 +73,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
                 var y = (int)MathF.Round(view.Viewport.Y * renderHeight);
                 var w = (int)MathF.Round(view.Viewport.Width * renderWidth);
                 var h = (int)MathF.Round(view.Viewport.Height * renderHeight);
-                DrawView(frame, view, x, y, w, h, renderHeight);
+                DrawView(frame, view, x, y, w, h);
             }
         }
 
@@ -121,15 +121,17 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         return false;
     }
 
-    private void DrawView(RenderFrame frame, in CameraView view, int x, int y, int w, int h, int surfaceHeight)
+    private void DrawView(RenderFrame frame, in CameraView view, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0)
         {
             return;
         }
 
-        // Scissor rectangles count from the top; viewports from the bottom.
-        Raylib.BeginScissorMode(x, surfaceHeight - y - h, w, h);
+        // In framebuffer pixels from the bottom, like the viewport (raylib's own scissor would rescale for HiDPI).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
         if (view.ClearsScreen)
         {
             Raylib.ClearBackground(DrawListRenderer.ToRaylib(view.ClearColor));
@@ -150,7 +152,8 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             DrawEye(frame, view, x, y, w, h, 0);
         }
 
-        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     private void DrawEye(RenderFrame frame, in CameraView view, int x, int y, int w, int h, int eye)
