@@ -18,6 +18,7 @@ public static class WindowRunner
             MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
             Fullscreen = options.Fullscreen,
             FixedDelta = options.FixedDeltaGiven ? options.FixedDelta : null,
+            MaxFramesPerSecond = options.FramesPerSecond,
             MaxFrames = options.Frames,
             MaxSeconds = options.Seconds,
             ScreenshotAtExit = options.ScreenshotFile,

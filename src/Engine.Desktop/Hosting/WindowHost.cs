@@ -39,6 +39,8 @@ public sealed class WindowHost : IDisposable
     private bool exitScreenshotTaken;
     private DrawList? lastDrawList;
 
+    private FrameCap? cap;
+
     public WindowHost(Runtime runtime, WindowOptions? options = null)
     {
         Runtime = runtime;
@@ -256,7 +258,19 @@ public sealed class WindowHost : IDisposable
             || (Options.MaxSeconds is { } seconds && Runtime.Time.UnscaledTimePrecise >= seconds);
         Present(last);
         overlay!.RecordFrame(realDelta, lastWorkSeconds);
+        WaitForFrameCap(last);
         return !last;
+    }
+
+    // Without vsync holding the frames back, a window would spin as fast as it can.
+    private void WaitForFrameCap(bool last)
+    {
+        cap ??= new FrameCap(Options.MaxFramesPerSecond ?? FrameCap.RateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        var wait = cap.WaitAfterFrame(Stopwatch.GetElapsedTime(0).TotalSeconds);
+        if (wait > 0 && !last)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
     }
 
     /// <summary>Closes the window and frees every texture.</summary>
