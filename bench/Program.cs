@@ -9,14 +9,36 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story-check"] = () => StoryCheckBench.Run(),
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
+    ["window-3d"] = () => CharacterWindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
     ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
+    ["animated"] = () => AnimatedTweensBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
+    ["model"] = () => ModelFrameBench.Run(),
 };
+
+// A fresh process for one cold run: "visit --cold" plays once and prints its seconds.
+if (args.Length > 1 && args[1] == GameRun.ColdArgument)
+{
+    Func<long>? cold = which switch
+    {
+        "visit" => VisitBench.Play,
+        "match" => MatchBench.Play,
+        _ => null,
+    };
+    if (cold is null)
+    {
+        Console.Error.WriteLine($"no cold run for '{which}'");
+        return 2;
+    }
+
+    GameRun.PrintCold(cold);
+    return 0;
+}
 
 if (which != "all" && !benches.ContainsKey(which))
 {

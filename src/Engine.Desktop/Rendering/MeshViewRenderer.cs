@@ -39,18 +39,8 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawsLastFrame { get; private set; }
 
-    /// <summary>Runs in the window's drawing: builds the runtime's snapshot if the frame has none yet, then draws it.</summary>
-    public void Draw(Runtime runtime, int renderWidth, int renderHeight)
-    {
-        var world = RenderWorld.Of(runtime);
-        var frame = world.Frame;
-        if (frame.FrameNumber != runtime.Time.FrameCount)
-        {
-            frame = world.BuildFrame();
-        }
-
-        Draw(frame, renderWidth, renderHeight);
-    }
+    /// <summary>Runs in the window's drawing: draws the snapshot's camera views.</summary>
+    public void Draw(FrameSnapshot frame, int renderWidth, int renderHeight) => Draw(frame.Scene, renderWidth, renderHeight);
 
     /// <summary>Draws one snapshot into the window (sizes in render pixels) and the cameras' targets.</summary>
     public void Draw(RenderFrame frame, int renderWidth, int renderHeight)
@@ -102,8 +92,12 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         var h = viewport.Height * renderHeight;
         var top = renderHeight - (viewport.Y * renderHeight) - h;
         var texture = target.Texture;
+
+        // Opaque: the target's alpha is whatever its transparent draws left, not a see-through picture.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, top, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The GPU texture behind a camera target or a code-made picture, for drawing it in the UI.</summary>

@@ -8,4 +8,6 @@ public sealed class Light : Behaviour
 {
     public Color Color { get; set; } = new(1f, 0.97f, 0.92f, 1f);
     public float Intensity { get; set; } = 1f;
+
+    internal override void Track(bool enabled) => Runtime.Lights.Track(this, enabled);
 }

@@ -3,7 +3,8 @@ namespace Janken.Engine.Rendering;
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
 internal sealed class RenderFrameBuilder
 {
-    private static readonly DrawOrder Order = new();
+    // A cached delegate: sorting with an IComparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<MeshDraw> Order = CompareDraws;
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
@@ -21,7 +22,7 @@ internal sealed class RenderFrameBuilder
 
         Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
-        runtime.FindAllOfType(renderers);
+        runtime.Renderers.CopyInHierarchyOrder(runtime, renderers);
 
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -36,21 +37,16 @@ internal sealed class RenderFrameBuilder
             for (var r = 0; r < renderers.Count; r++)
             {
                 var renderer = renderers[r];
-                if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+                var before = frame.DrawCount;
+                try
                 {
-                    continue;
+                    AddRenderer(frame, camera, renderer, ref sequence);
                 }
-
-                var matrix = renderer.DrawMatrix;
-                var materials = renderer.SharedMaterials;
-                var parts = Math.Min(mesh.SubMeshCount, materials.Length);
-                for (var s = 0; s < parts; s++)
+                catch (Exception ex)
                 {
-                    var material = materials[s];
-                    if (!material.IsDestroyed)
-                    {
-                        Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
-                    }
+                    // A renderer that fails draws nothing this frame; the others and the UI still do.
+                    frame.DrawCount = before;
+                    runtime.LogException(renderer, "draw", ex);
                 }
             }
 
@@ -67,7 +63,7 @@ internal sealed class RenderFrameBuilder
             }
 
             var count = frame.DrawCount - start;
-            Array.Sort(frame.draws, start, count, Order);
+            frame.draws.AsSpan(start, count).Sort(Order);
             AddCamera(frame, camera, start, count);
         }
 
@@ -75,9 +71,29 @@ internal sealed class RenderFrameBuilder
         renderers.Clear();
     }
 
+    private static void AddRenderer(RenderFrame frame, Camera camera, Renderer renderer, ref int sequence)
+    {
+        if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+        {
+            return;
+        }
+
+        var matrix = renderer.DrawMatrix;
+        var materials = renderer.SharedMaterials;
+        var parts = Math.Min(mesh.SubMeshCount, materials.Length);
+        for (var s = 0; s < parts; s++)
+        {
+            var material = materials[s];
+            if (!material.IsDestroyed)
+            {
+                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
+            }
+        }
+    }
+
     private void BuildLight(Runtime runtime, RenderFrame frame)
     {
-        runtime.FindAllOfType(lights);
+        runtime.Lights.CopyInHierarchyOrder(runtime, lights);
         frame.LightDirection = default;
         frame.LightColor = Color.Black;
         for (var i = 0; i < lights.Count; i++)
@@ -135,18 +151,15 @@ internal sealed class RenderFrameBuilder
         }
     }
 
-    private sealed class DrawOrder : IComparer<MeshDraw>
+    private static int CompareDraws(MeshDraw a, MeshDraw b)
     {
-        public int Compare(MeshDraw a, MeshDraw b)
+        var byQueue = a.Queue.CompareTo(b.Queue);
+        if (byQueue != 0)
         {
-            var byQueue = a.Queue.CompareTo(b.Queue);
-            if (byQueue != 0)
-            {
-                return byQueue;
-            }
-
-            var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
-            return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
+            return byQueue;
         }
+
+        var bySorting = a.SortingOrder.CompareTo(b.SortingOrder);
+        return bySorting != 0 ? bySorting : a.Sequence.CompareTo(b.Sequence);
     }
 }

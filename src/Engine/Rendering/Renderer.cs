@@ -113,6 +113,8 @@ public abstract class Renderer : Behaviour
 
     protected internal override void OnCreated() => RenderWorld.Of(Runtime);
 
+    internal override void Track(bool enabled) => Runtime.Renderers.Track(this, enabled);
+
     protected internal override void OnDestroyed()
     {
         for (var i = 0; i < materials.Length; i++)

@@ -181,22 +181,23 @@ public sealed class SkinnedMeshRenderer : Renderer
                 continue;
             }
 
-            var deltas = shapes[s].DeltaVertices;
-            for (var v = 0; v < skinnedVertices.Length; v++)
+            var shape = shapes[s];
+            var deltas = shape.DeltaVertices;
+            var deltaNormals = withNormals ? shape.DeltaNormals : null;
+            var moved = shape.MovedVertices;
+            for (var k = 0; k < moved.Length; k++)
             {
+                var v = moved[k];
                 skinnedVertices[v] += deltas[v] * w;
-            }
-
-            if (withNormals && shapes[s].DeltaNormals is { } dn)
-            {
-                for (var v = 0; v < skinnedNormals.Length; v++)
+                if (deltaNormals is not null)
                 {
-                    skinnedNormals[v] += dn[v] * w;
+                    skinnedNormals[v] += deltaNormals[v] * w;
                 }
             }
         }
     }
 
+    // Normals are not renormalised after blending: shaders normalise them per pixel anyway.
     private void ApplyBones(Mesh mesh, int boneCount, bool withNormals)
     {
         Matrix4x4.Invert(Transform.LocalToWorld, out var worldToSelf);
@@ -212,47 +213,67 @@ public sealed class SkinnedMeshRenderer : Renderer
         var count = Math.Min(boneWeights.Length, skinnedVertices.Length);
         for (var v = 0; v < count; v++)
         {
-            var bw = boneWeights[v];
-            var m = Blend(bw, boneCount);
-            skinnedVertices[v] = Vector3.Transform(skinnedVertices[v], m);
+            ref readonly var bw = ref boneWeights[v];
+            var p = skinnedVertices[v];
+            var n = withNormals ? skinnedNormals[v] : default;
+            if (bw.Weight1 == 0f && bw.Weight2 == 0f && bw.Weight3 == 0f)
+            {
+                // Most vertices follow one bone: one transform, no blending.
+                if (bw.Weight0 > 0f && (uint)bw.Bone0 < (uint)boneCount)
+                {
+                    ref readonly var m = ref skinMatrices[bw.Bone0];
+                    skinnedVertices[v] = Vector3.Transform(p, m);
+                    if (withNormals)
+                    {
+                        skinnedNormals[v] = Vector3.TransformNormal(n, m);
+                    }
+                }
+
+                continue;
+            }
+
+            var total = bw.Weight0 + bw.Weight1 + bw.Weight2 + bw.Weight3;
+            if (total <= 1e-6f)
+            {
+                continue; // an unweighted vertex stays where the mesh has it
+            }
+
+            var sp = Vector3.Zero;
+            var sn = Vector3.Zero;
+            Accumulate(bw.Bone0, bw.Weight0, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(bw.Bone1, bw.Weight1, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(bw.Bone2, bw.Weight2, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(bw.Bone3, bw.Weight3, boneCount, p, n, withNormals, ref sp, ref sn);
+            skinnedVertices[v] = sp;
             if (withNormals)
             {
-                var n = Vector3.TransformNormal(skinnedNormals[v], m);
-                var length = n.Length();
-                skinnedNormals[v] = length > 1e-8f ? n / length : n;
+                skinnedNormals[v] = sn;
             }
         }
     }
 
-    private Matrix4x4 Blend(in BoneWeight bw, int boneCount)
+    // A weight on a bone the renderer does not have keeps that share of the vertex in place.
+    private void Accumulate(int bone, float weight, int boneCount, Vector3 p, Vector3 n, bool withNormals, ref Vector3 sp, ref Vector3 sn)
     {
-        // An unweighted vertex stays where the mesh has it rather than collapsing to the origin.
-        if (bw.Weight0 + bw.Weight1 + bw.Weight2 + bw.Weight3 <= 1e-6f)
+        if (weight == 0f)
         {
-            return Matrix4x4.Identity;
+            return;
         }
 
-        var m = Weighted(bw.Bone0, bw.Weight0, boneCount);
-        if (bw.Weight1 != 0f)
+        if ((uint)bone >= (uint)boneCount)
         {
-            m += Weighted(bw.Bone1, bw.Weight1, boneCount);
+            sp += p * weight;
+            sn += n * weight;
+            return;
         }
 
-        if (bw.Weight2 != 0f)
+        ref readonly var m = ref skinMatrices[bone];
+        sp += Vector3.Transform(p, m) * weight;
+        if (withNormals)
         {
-            m += Weighted(bw.Bone2, bw.Weight2, boneCount);
+            sn += Vector3.TransformNormal(n, m) * weight;
         }
-
-        if (bw.Weight3 != 0f)
-        {
-            m += Weighted(bw.Bone3, bw.Weight3, boneCount);
-        }
-
-        return m;
     }
-
-    private Matrix4x4 Weighted(int bone, float weight, int boneCount)
-        => (uint)bone < (uint)boneCount ? skinMatrices[bone] * weight : Matrix4x4.Identity * weight;
 
     // A mesh whose shapes were added after it was assigned still gets a weight per shape.
     private void SyncWeights()

@@ -5,7 +5,10 @@ namespace Janken.Engine.Tests.Rendering;
 
 public class SkinnedMeshRendererTests
 {
-    /// <summary>Two vertices on a two-bone arm: one on the shoulder, one on the hand; a mouth shape lifts the hand's.</summary>
+    /// <summary>
+    /// A two-bone arm: vertex 0 on the shoulder, 1 on the hand (a mouth shape lifts it), 2 shared half and
+    /// half one unit past the hand, 3 weighted to nothing.
+    /// </summary>
     private static (SkinnedMeshRenderer Renderer, SceneObject Shoulder, SceneObject Hand) Arm(Rig rig)
     {
         var root = new SceneObject("Character", rig.Runtime);
@@ -15,11 +18,15 @@ public class SkinnedMeshRendererTests
         hand.SetParent(shoulder);
         hand.Transform.LocalPosition = new Vector3(1, 0, 0);
 
-        var mesh = new Mesh("Arm") { Vertices = [new(0, 0, 0), new(1, 0, 0)], Normals = [Vector3.UnitY, Vector3.UnitY] };
-        mesh.BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(1)];
+        var mesh = new Mesh("Arm")
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(5, 5, 5)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        };
+        mesh.BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(1), new BoneWeight(0, 1, 0, 0, 0.5f, 0.5f, 0, 0), default];
         mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-1, 0, 0)];
-        mesh.AddBlendShape(new BlendShape("Fcl_MTH_A", [Vector3.Zero, new(0, 0.5f, 0)]));
-        mesh.AddBlendShape(new BlendShape("Fcl_EYE_Close", [Vector3.Zero, Vector3.Zero]));
+        mesh.AddBlendShape(new BlendShape("Fcl_MTH_A", [Vector3.Zero, new(0, 0.5f, 0), Vector3.Zero, Vector3.Zero]));
+        mesh.AddBlendShape(new BlendShape("Fcl_EYE_Close", [Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.Zero]));
 
         var body = new SceneObject("Body", rig.Runtime);
         body.SetParent(root);
@@ -82,6 +89,22 @@ public class SkinnedMeshRendererTests
         Assert.Equal(1f, hand.Y, 5);
         Assert.Equal(Vector3.Zero, renderer.SkinnedVertices[0]);
         Assert.Equal(-1f, renderer.SkinnedNormals[1].X, 5);
+    }
+
+    [Fact]
+    public void AVertexSharedByTwoBonesGoesHalfWayAndAnUnweightedOneStaysPut()
+    {
+        using var rig = new Rig();
+        var (renderer, _, hand) = Arm(rig);
+
+        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        renderer.UpdateSkin();
+
+        // The shoulder keeps vertex 2 at (2, 0, 0); the turned hand would carry it to (1, 1, 0).
+        var shared = renderer.SkinnedVertices[2];
+        Assert.Equal(1.5f, shared.X, 5);
+        Assert.Equal(0.5f, shared.Y, 5);
+        Assert.Equal(new Vector3(5, 5, 5), renderer.SkinnedVertices[3]);
     }
 
     [Fact]

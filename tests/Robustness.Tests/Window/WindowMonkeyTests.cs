@@ -62,7 +62,6 @@ public sealed class WindowMonkeyTests : IClassFixture<WindowDisplay>
             VSync = false,
             FixedDelta = 1f / 60f,
             MaxFrames = Frames,
-            WhileOpening = r => r.Scenes.Load(scene),
             PerFrame = host =>
             {
                 monkey.Feed(host.Runtime);
@@ -80,6 +79,7 @@ public sealed class WindowMonkeyTests : IClassFixture<WindowDisplay>
             },
         };
 
+        runtime.Scenes.Load(scene);
         using var window = new WindowHost(runtime, options);
         window.ViewRenderers.Add(new MeshViewRenderer());
         window.Open();
