@@ -32,6 +32,7 @@ public static class HostRunner
             MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.ScreenshotFile,
+            MaxFramesPerSecond = options.FramesPerSecond,
         };
         using var platform = new WindowPlatform(runtime, window);
         using var meshes = new MeshViewRenderer();
