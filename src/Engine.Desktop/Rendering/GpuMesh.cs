@@ -19,8 +19,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int Version { get; private set; }
     public long LastUsedFrame { get; set; }
-    /// <summary>The skinned renderer's <see cref="Janken.Engine.Rendering.SkinnedMeshRenderer.SkinVersion"/> last uploaded; −1 for none.</summary>
-    public int SkinVersion { get; set; } = -1;
+    public long LastSkinFrame { get; set; } = -1;
     public uint VertexArray => mesh.VaoId;
 
     /// <summary>Null when the mesh cannot be drawn here (no triangles, or more vertices than 16-bit indices reach).</summary>

@@ -14,8 +14,8 @@ namespace Janken.Engine.Desktop.Rendering;
 /// snapshot gives (render queue, then sorting order), with each material's depth comparison.
 /// </summary>
 /// <remarks>
-/// Skinning and blend shapes run on the CPU in the draw phase (<see cref="SkinnedMeshRenderer.UpdateSkin"/>);
-/// the bent vertices are streamed into a dynamic buffer when their version moves, once per renderer. GPU objects are cached by
+/// Skinning and blend shapes run on the CPU in the draw phase (<see cref="SkinnedMeshRenderer.UpdateSkin"/>); the
+/// bent vertices the snapshot carries are streamed into a dynamic buffer when they moved. GPU objects are cached by
 /// mesh, renderer and texture, and those unused for a few seconds are freed. Steady frames allocate nothing.
 /// </remarks>
 public sealed class MeshViewRenderer : IViewRenderer, IDisposable
@@ -23,11 +23,11 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
     private const int UnusedFrames = 300;
 
     private readonly Dictionary<int, GpuMesh> staticMeshes = new();
-    private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> skinnedMeshes = new();
+    private readonly Dictionary<ContentHandle, GpuMesh> skinnedMeshes = new();
     private readonly Dictionary<int, (RenderTexture2D Target, long LastUsed)> targets = new();
     private readonly Dictionary<int, (Texture2D Texture, int Version)> images = new();
     private readonly List<int> staleKeys = new();
-    private readonly List<SkinnedMeshRenderer> staleRenderers = new();
+    private readonly List<ContentHandle> staleRenderers = new();
     private Shader shader;
     private bool loaded;
     private long frameNumber;
@@ -141,7 +141,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             GlDepth.ClearDepth();
         }
 
-        if (view.Stereo == StereoMode.SideBySide && view.Camera.StereoEnabled)
+        if (view.Stereo == StereoMode.SideBySide && view.StereoEnabled)
         {
             var half = w / 2;
             DrawEye(frame, view, x, y, half, h, -1);
@@ -182,7 +182,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         var draws = frame.DrawsOf(view);
         for (var i = 0; i < draws.Length; i++)
         {
-            DrawMesh(draws[i], viewProjection);
+            DrawMesh(frame, draws[i], viewProjection);
         }
 
         Rlgl.DisableVertexArray();
@@ -190,9 +190,9 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         GlDepth.Reset();
     }
 
-    private void DrawMesh(in MeshDraw draw, in Matrix4x4 viewProjection)
+    private void DrawMesh(RenderFrame frame, in MeshDraw draw, in Matrix4x4 viewProjection)
     {
-        var gpu = GpuFor(draw);
+        var gpu = GpuFor(frame, draw);
         if (gpu is null)
         {
             return;
@@ -249,7 +249,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         DrawsLastFrame++;
     }
 
-    private GpuMesh? GpuFor(in MeshDraw draw)
+    private GpuMesh? GpuFor(RenderFrame frame, in MeshDraw draw)
     {
         var mesh = draw.Mesh;
         if ((uint)draw.SubMeshIndex >= (uint)mesh.SubMeshCount)
@@ -257,8 +257,9 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             return null;
         }
 
-        if (draw.Renderer is SkinnedMeshRenderer skinned && mesh.BindPoses.Length + mesh.BlendShapeCount > 0)
+        if (draw.IsSkinned)
         {
+            var skinned = draw.Renderer;
             if (!skinnedMeshes.TryGetValue(skinned, out var gpu) || gpu.Version != draw.MeshVersion)
             {
                 gpu?.Dispose();
@@ -273,10 +274,11 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             }
 
             gpu.LastUsedFrame = frameNumber;
-            if (gpu.SkinVersion != skinned.SkinVersion && skinned.SkinnedVertices.Length > 0)
+            if (gpu.LastSkinFrame != draw.SkinVersion)
             {
-                gpu.UpdateSkin(skinned.SkinnedVertices, skinned.SkinnedNormals);
-                gpu.SkinVersion = skinned.SkinVersion;
+                // The snapshot holds the vertices the draw phase bent; upload them when they moved.
+                gpu.UpdateSkin(frame.SkinnedPositionsOf(draw), frame.SkinnedNormalsOf(draw));
+                gpu.LastSkinFrame = draw.SkinVersion;
             }
 
             return gpu;

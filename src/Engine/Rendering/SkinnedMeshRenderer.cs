@@ -84,7 +84,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>Grows each time <see cref="UpdateSkin"/> bends the vertices anew; presenters upload when it moves.</summary>
+    /// <summary>Grows each time <see cref="UpdateSkin"/> bends the mesh anew.</summary>
     public int SkinVersion { get; private set; }
 
     /// <summary>Bent positions from the last <see cref="UpdateSkin"/>, in the renderer's own space.</summary>
