@@ -9,14 +9,17 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["story-check"] = () => StoryCheckBench.Run(),
     ["story"] = () => StoryFrameBench.Run(),
     ["window"] = () => WindowBench.Run(),
+    ["window-3d"] = () => CharacterWindowBench.Run(),
     ["window-story"] = () => StoryWindowBench.Run(),
     ["window-typing"] = () => LongPageTypingBench.Run(),
     ["match"] = () => MatchBench.Run(),
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
+    ["animated"] = () => AnimatedTweensBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
+    ["audio"] = () => AudioMixerBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

@@ -13,20 +13,28 @@ namespace Janken.App.Scenes;
 public sealed class StoryDirector : Behaviour
 {
     /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
-    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "Quit"];
+    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "Quit"];
 
     /// <summary>
     /// A story that starts the game must have the label the game returns to and the parameter its result
     /// buttons add to; without them the player comes back to a story that cannot go on.
     /// </summary>
     public static readonly IReadOnlyList<BindingRequirement> Requirements =
-        [new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName])];
+    [
+        new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+        new BindingRequirement("StartAnimatedGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+    ];
 
     public string scenarioPath = string.Empty;
     public SceneLoader? sceneLoader;
 
+    /// <summary>The entry into the animated game, offered beside the plain one.</summary>
+    public SceneLoader? animatedSceneLoader;
+
     /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
     public float charactersPerSecond = StoryScene.DefaultTextSpeed;
+
+    private int pagesShown;
 
     protected override void OnCreated()
     {
@@ -44,12 +52,30 @@ public sealed class StoryDirector : Behaviour
                 sceneLoader.StartGame();
             }
         });
+        engine.RegisterBinding("StartAnimatedGame", () =>
+        {
+            if (animatedSceneLoader.IsLive())
+            {
+                animatedSceneLoader.StartGame();
+            }
+        });
         engine.RegisterBinding("Quit", Runtime.Quit);
         engine.BindingRequirements = Requirements;
         engine.Player.CharactersPerSecond = charactersPerSecond;
+        engine.Player.PageStarted += TurnPage;
         if (engine.LoadFile(scenarioPath))
         {
             engine.Play();
         }
     }
+
+    // Each page after the first rustles, except while pages fly by in skip mode.
+    private void TurnPage(StoryPage page)
+    {
+        if (pagesShown++ > 0 && GetComponent<TaleEngine>() is { Player.IsSkipping: false })
+        {
+            Runtime.Audio.PlayOneShot(GameSounds.PageTurn, Engine.Audio.AudioBus.Effect, 0.5f);
+        }
+    }
+
 }

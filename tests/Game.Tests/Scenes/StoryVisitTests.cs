@@ -3,6 +3,7 @@ using Janken.Engine;
 using Janken.Engine.Audio;
 using Janken.Engine.Scripting;
 using Janken.Engine.UI;
+using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
 using Janken.Game.SceneFlow;
 using Janken.Story;
@@ -23,6 +24,7 @@ public class StoryVisitTests
         {
             StoryScene.Register(World.Runtime.Scenes);
             JankenBasicScene.Register(World.Runtime.Scenes);
+            JankenAnimatedScene.Register(World.Runtime.Scenes);
             World.Runtime.Random.Seed(Seed);
             predictor.Seed(Seed);
             Story = World.Runtime.Scenes.Load(StoryScene.Name)!;
@@ -56,13 +58,13 @@ public class StoryVisitTests
             Assert.Equal(ScenarioState.Choosing, Player.State);
         }
 
-        /// <summary>Picks "play" once the choice takes input.</summary>
-        public void ChooseToPlay()
+        /// <summary>Picks "play" (or another option) once the choice takes input.</summary>
+        public void ChooseToPlay(Key option = Key.Digit1, string label = "play")
         {
             ReadToChoice();
             World.Host.StepSeconds(0.5f);
-            World.Press(Key.Digit1);
-            Assert.Equal("play", Player.CurrentLabel);
+            World.Press(option);
+            Assert.Equal(label, Player.CurrentLabel);
         }
 
         /// <summary>Reads on until the story leaves for the game.</summary>
@@ -76,11 +78,27 @@ public class StoryVisitTests
             Assert.True(Player.IsPaused, "the story did not leave for the game");
         }
 
-        public void WaitForTheGame()
+        public void WaitForTheGame(string scene = JankenBasicScene.Name)
         {
             Assert.True(World.Host.StepUntil(() => World.Runtime.FindObject("RockButton") is not null, 10));
             World.Step(2);
-            Assert.Equal(JankenBasicScene.Name, World.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal(scene, World.Runtime.Scenes.ActiveScene.Name);
+        }
+
+        /// <summary>Five animated rounds by clicks, each waited out, winning every one against the predicted pick.</summary>
+        public void PlayAnimatedMatchToWin()
+        {
+            var game = World.Runtime.FindFirstOfType<SimpleAnimatedRockPaperScissorsGame>()!;
+            for (var round = 0; round < 5; round++)
+            {
+                World.Host.Click(Beating(MatchRules.GetComputerChoice(predictor)) + "Button");
+                Assert.True(game.IsAnimating);
+                Assert.True(World.Host.StepUntil(() => !game.IsAnimating, 600));
+            }
+
+            Assert.True(game.GameEnded);
+            Assert.Equal((5, 0), (game.PlayerScore, game.ComputerScore));
+            World.Step();
         }
 
         /// <summary>Five rounds by clicks on the hand buttons, each one winning (or drawing) against the predicted pick.</summary>
@@ -198,6 +216,49 @@ public class StoryVisitTests
     }
 
     [Fact]
+    public void AVisitMovesTheEarsAndTheMusicToTheGameAndBackWhileMinaSpeaksHerLinesInOrder()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        var mixer = world.Runtime.Audio;
+        var storyMusic = world.Find("Backdrop").GetComponent<AudioSource>()!;
+        visit.ChooseToPlay();
+        Assert.True(storyMusic.IsPlaying);
+        Assert.Equal(1, mixer.ListenerCount);
+
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame();
+        var gameMusic = world.Find("Main Camera").GetComponent<AudioSource>()!;
+        Assert.Equal((false, true, 1), (storyMusic.IsPlaying, gameMusic.IsPlaying, mixer.ListenerCount));
+
+        // Without the music, what is heard after the presses is the game's own: clicks, jingles, the match's end.
+        mixer.SetBusVolume(AudioBus.Music, 0f);
+        world.Step(60);
+        Assert.Equal(0f, Level(mixer));
+        visit.PlayMatch(win: true);
+        Assert.True(Level(mixer) > 0.01f);
+
+        visit.ReturnByClick();
+        Assert.Equal((true, 1), (storyMusic.IsPlaying, mixer.ListenerCount));
+        Assert.Equal(
+            ["voice/mina_start_1.ogg", "voice/mina_start_2.ogg", "voice/mina_play_1.ogg", "voice/mina_first_win_1.ogg"],
+            world.Messages.Where(m => m.StartsWith("[TaleEngine] voice '", StringComparison.Ordinal)).Select(m => m.Split('\'')[1]));
+        Assert.Empty(world.Errors);
+    }
+
+    private static float Level(AudioMixer mixer)
+    {
+        var block = mixer.LastBlock;
+        var sum = 0f;
+        for (var i = 0; i < block.Length; i++)
+        {
+            sum += MathF.Abs(block[i]);
+        }
+
+        return sum / Math.Max(1, block.Length);
+    }
+
+    [Fact]
     public void ADoubleClickOnTheReturnButtonAddsTheOutcomeOnce()
     {
         using var visit = new Visit();
@@ -216,6 +277,29 @@ public class StoryVisitTests
         Assert.Single(visit.World.Messages, m => m.StartsWith("アンロード", StringComparison.Ordinal));
         Assert.Equal("first_win", visit.Player.CurrentLabel);
         Assert.Empty(visit.World.Errors);
+    }
+
+    [Fact]
+    public void TheAnimatedGameIsOfferedToAndReturnsLikeThePlainOne()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        visit.ChooseToPlay(Key.Digit2, "play_animated");
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame(JankenAnimatedScene.Name);
+        Assert.False(world.Find("Backdrop").ActiveSelf);
+        Assert.False(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+
+        visit.PlayAnimatedMatchToWin();
+        Assert.True(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+        visit.ReturnByClick();
+
+        Assert.Equal(("first_win", "すごい！あなたの勝ちだよ！"), (visit.Player.CurrentLabel, visit.Page));
+        Assert.Equal(3, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+        Assert.True(world.Find("Backdrop").ActiveSelf);
+        Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
+        Assert.Contains("アンロード実行: JankenAnimated", world.Messages);
+        Assert.Empty(world.Errors);
     }
 
     [Theory]

@@ -79,6 +79,7 @@ public sealed class WindowMonkeyTests : IClassFixture<WindowDisplay>
             },
         };
 
+        runtime.Scenes.Load(scene);
         using var window = new WindowHost(runtime, options);
         window.ViewRenderers.Add(new MeshViewRenderer());
         window.Open();
