@@ -32,6 +32,7 @@ public static class HostRunner
             MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.ScreenshotFile,
+            MaxFramesPerSecond = options.FramesPerSecond,
         };
         using var platform = new WindowPlatform(runtime, window);
         using var meshes = new MeshViewRenderer();
@@ -74,6 +75,8 @@ public static class HostRunner
     private static HostLoopOptions LoopOptions(Options options, float? fixedDelta)
         => new() { FixedDelta = fixedDelta, MaxFrames = options.Frames, MaxSeconds = options.Seconds };
 
+    // Loading the scene before the window opens, beside the font loading, measured no faster; it loads once
+    // the window is up, so a window that cannot open fails before any game code runs.
     private static void Play(Runtime runtime, HostLoop loop, ScriptRun? script, string start)
     {
         if (script is not null)

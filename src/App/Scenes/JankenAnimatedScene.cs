@@ -82,8 +82,8 @@ public static class JankenAnimatedScene
         var paper = HandButton(row, StandardGameScreen.PaperButton, "✋", "パー", 0.5f);
         var scissors = HandButton(row, StandardGameScreen.ScissorsButton, "✌\uFE0F", "チョキ", 0.7f);
 
-        var restart = PillButton(panel, StandardGameScreen.RestartButton, "🔄 もう一回", 0.38f);
-        var storyReturn = PillButton(panel, VisitReturnBinding.ButtonName, "物語に戻る", 0.62f);
+        var restart = PillButton(panel, StandardGameScreen.RestartButton, "🔄 もう一回", 0.5f);
+        var storyReturn = PillButton(panel, VisitReturnBinding.ButtonName, "物語に戻る", 0.745f);
 
         var controllerObject = scene.CreateObject(SimpleAnimatedSceneSetup.ControllerName);
         var game = controllerObject.AddComponent<SimpleAnimatedRockPaperScissorsGame>();
