@@ -194,6 +194,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         texts = null;
         sprites = null;
         drawer = null;
+        input.Dispose();
         Raylib.CloseWindow();
         open = false;
         Interlocked.Decrement(ref openWindows);
