@@ -4,7 +4,7 @@ using Janken.Engine.Desktop.Hosting;
 
 namespace Janken.Desktop.Tests.Input;
 
-/// <summary>A click pressed and released between two frames (a touchpad tap) reaches the game as a press, then a release.</summary>
+/// <summary>A click or a key pressed and released between two frames (a touchpad tap, a quick typist) reaches the game as a press, then a release.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class QuickClickTests
 {
@@ -12,8 +12,10 @@ public sealed class QuickClickTests
 
     public QuickClickTests(DisplayFixture display) => this.display = display;
 
-    [SkippableFact]
-    public void ATapBetweenTwoFramesIsAPressThenARelease()
+    [SkippableTheory]
+    [InlineData("click")]
+    [InlineData("key")]
+    public void ATapBetweenTwoFramesIsAPressThenARelease(string what)
     {
         Skip.If(display.Display is null, display.SkipReason);
         using var fake = FakeX11Input.TryOpen();
@@ -28,7 +30,9 @@ public sealed class QuickClickTests
             var input = h.Runtime.Input;
             if (tapAt >= 0)
             {
-                seen.Add(input.WasPressed(MouseButton.Left) ? "pressed" : input.WasReleased(MouseButton.Left) ? "released" : input.IsHeld(MouseButton.Left) ? "held" : "-");
+                seen.Add(what == "click"
+                    ? (input.WasPressed(MouseButton.Left) ? "pressed" : input.WasReleased(MouseButton.Left) ? "released" : input.IsHeld(MouseButton.Left) ? "held" : "-")
+                    : (input.WasPressed(Key.Space) ? "pressed" : input.WasReleased(Key.Space) ? "released" : input.IsHeld(Key.Space) ? "held" : "-"));
             }
         };
         host.Open();
@@ -45,7 +49,15 @@ public sealed class QuickClickTests
             host.RunFrame();
 
             // Both events are on the server before the next frame reads its devices.
-            fake.Tap(1);
+            if (what == "click")
+            {
+                fake.Tap(1);
+            }
+            else
+            {
+                fake.TapKey(0x20);
+            }
+
             tapAt = host.FramesDrawn;
             for (var i = 0; i < 4; i++)
             {
@@ -57,6 +69,12 @@ public sealed class QuickClickTests
             host.Close();
         }
 
-        Assert.Equal(["pressed", "released", "-", "-"], seen);
+        // The window layer reads keys at the end of a frame and the pointer's raw events at the start of the
+        // next, so the key may come a frame later; either way one press, then its release.
+        var from = seen.IndexOf("pressed");
+        Assert.True(from is 0 or 1, $"no press in the first frames: {string.Join(", ", seen)}");
+        Assert.Equal(["pressed", "released"], seen.Skip(from).Take(2));
+        Assert.Single(seen, s => s == "pressed");
+        Assert.DoesNotContain("held", seen);
     }
 }

@@ -48,7 +48,22 @@ public sealed class FakeX11Input : IDisposable
         XSync(display, false);
     }
 
+    /// <summary>Presses and releases the key with this keysym (0x20 is the space bar) back to back.</summary>
+    public void TapKey(ulong keysym)
+    {
+        var code = XKeysymToKeycode(display, keysym);
+        XTestFakeKeyEvent(display, code, true, 0);
+        XTestFakeKeyEvent(display, code, false, 0);
+        XSync(display, false);
+    }
+
     public void Dispose() => XCloseDisplay(display);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, ulong delay);
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
