@@ -8,7 +8,7 @@ namespace Janken.App.Scenes;
 /// fire flickers. Runs on unscaled time, so the night goes on while the game on top is paused.
 /// Only colours and positions change each frame; nothing is allocated.
 /// </summary>
-public sealed class BackdropMotion : Component
+public sealed class BackdropMotion : Behaviour
 {
     private readonly List<Pulse> twinkles = new();
     private readonly List<Pulse> shimmers = new();

@@ -36,6 +36,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private DebugOverlay? overlay;
     private long frameStart;
     private long lastPresent;
+    private FrameCap? cap;
     private bool open;
     private bool closeRequested;
     private bool exitScreenshotTaken;
@@ -302,11 +303,23 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         Raylib.EndDrawing();
         FramesPresented++;
         overlay.RecordFrame(sinceLast, work);
+        WaitForFrameCap(lastFrame);
 
         // Dead text elements are only seen by a sweep, twice a second at 60 fps.
         if ((FramesPresented & 31) == 0)
         {
             texts!.Sweep(frame.Frame);
+        }
+    }
+
+    // Without vsync holding the frames back, a window would spin as fast as it can.
+    private void WaitForFrameCap(bool lastFrame)
+    {
+        cap ??= new FrameCap(Options.MaxFramesPerSecond ?? FrameCap.RateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        var wait = cap.WaitAfterFrame(Stopwatch.GetElapsedTime(0).TotalSeconds);
+        if (wait > 0 && !lastFrame)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 

@@ -9,7 +9,10 @@ namespace Janken.Engine.Desktop.Input;
 /// </summary>
 /// <remarks>
 /// Only changes are reported (a key going down or up, the mouse moving, a finger arriving, moving or
-/// lifting), so input that a script holds stays held until the real device does something.
+/// lifting), so input that a script holds stays held until the real device does something. A key
+/// pressed and released between two frames still reaches the game: held for one frame (see
+/// <see cref="PressQueue"/>). Mouse buttons are read as states: the device layer keeps no queue of
+/// their presses, so a click shorter than a frame's event poll can still be missed.
 /// </remarks>
 internal sealed class RaylibInput
 {
@@ -17,6 +20,8 @@ internal sealed class RaylibInput
 
     private readonly bool[] held = new bool[(int)Key.Count];
     private readonly bool[] reported = new bool[(int)Key.Count];
+    private readonly int[] presses = new int[(int)Key.Count];
+    private readonly PressQueue[] queues = new PressQueue[(int)Key.Count];
     private readonly bool[] buttons = new bool[3];
     private readonly int[] touchIds = new int[MaxTouches];
     private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
@@ -38,6 +43,7 @@ internal sealed class RaylibInput
             {
                 input.ReleaseAll();
                 Array.Clear(reported);
+                Array.Clear(queues);
                 Array.Clear(buttons);
                 lastTouchCount = 0;
             }
@@ -76,6 +82,7 @@ internal sealed class RaylibInput
     private void FeedKeys(InputState input)
     {
         Array.Clear(held);
+        Array.Clear(presses);
         var pairs = KeyMap.Pairs;
         for (var i = 0; i < pairs.Length; i++)
         {
@@ -85,12 +92,22 @@ internal sealed class RaylibInput
             }
         }
 
+        // The device layer queues every press of the frame, also those already released when it is read.
+        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+        {
+            if (KeyMap.FromRaylib((KeyboardKey)raw) is { } key)
+            {
+                presses[(int)key]++;
+            }
+        }
+
         for (var k = 1; k < held.Length; k++)
         {
-            if (held[k] != reported[k])
+            var show = queues[k].Next(presses[k], held[k]);
+            if (show != reported[k])
             {
-                reported[k] = held[k];
-                input.SetKey((Key)k, held[k]);
+                reported[k] = show;
+                input.SetKey((Key)k, show);
             }
         }
     }

@@ -482,7 +482,11 @@ internal sealed class Lifecycle
     {
         if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
         {
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
+            var address = (byte*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(address);
+
+            // A component with fields of its own reaches into the next cache line.
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(address + 64);
         }
     }
 

@@ -20,6 +20,9 @@ public abstract class Renderer : Behaviour
     // Per slot: whether the material there is a copy this renderer made (and so destroys with itself).
     private bool[] owned = NoneOwned;
 
+    /// <summary>Names this renderer in frame snapshots.</summary>
+    public ContentHandle Handle { get; } = ContentHandle.Next();
+
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 

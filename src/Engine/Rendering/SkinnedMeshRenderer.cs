@@ -84,6 +84,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>Grows each time <see cref="UpdateSkin"/> bends the mesh anew.</summary>
+    public int SkinVersion { get; private set; }
+
     /// <summary>Bent positions from the last <see cref="UpdateSkin"/>, in the renderer's own space.</summary>
     public ReadOnlySpan<Vector3> SkinnedVertices => skinnedVertices;
 
@@ -137,6 +140,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             ApplyBones(mesh, boneCount, normalCount > 0);
         }
 
+        SkinVersion++;
         return true;
     }
 

@@ -30,7 +30,7 @@ public class RenderFrameTests
         var names = new string[draws.Length];
         for (var i = 0; i < draws.Length; i++)
         {
-            names[i] = draws[i].Renderer?.Name ?? "submitted:" + draws[i].Material.Name;
+            names[i] = draws[i].Name ?? "submitted:" + draws[i].Material.Name;
         }
 
         return names;

@@ -218,6 +218,49 @@ public class StoryVisitTests
     }
 
     [Fact]
+    public void AVisitMovesTheEarsAndTheMusicToTheGameAndBackWhileMinaSpeaksHerLinesInOrder()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        var mixer = world.Runtime.Audio;
+        var storyMusic = world.Find("Backdrop").GetComponent<AudioSource>()!;
+        visit.ChooseToPlay();
+        Assert.True(storyMusic.IsPlaying);
+        Assert.Equal(1, mixer.ListenerCount);
+
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame();
+        var gameMusic = world.Find("Main Camera").GetComponent<AudioSource>()!;
+        Assert.Equal((false, true, 1), (storyMusic.IsPlaying, gameMusic.IsPlaying, mixer.ListenerCount));
+
+        // Without the music, what is heard after the presses is the game's own: clicks, jingles, the match's end.
+        mixer.SetBusVolume(AudioBus.Music, 0f);
+        world.Step(60);
+        Assert.Equal(0f, Level(mixer));
+        visit.PlayMatch(win: true);
+        Assert.True(Level(mixer) > 0.01f);
+
+        visit.ReturnByClick();
+        Assert.Equal((true, 1), (storyMusic.IsPlaying, mixer.ListenerCount));
+        Assert.Equal(
+            ["voice/mina_start_1.ogg", "voice/mina_start_2.ogg", "voice/mina_play_1.ogg", "voice/mina_first_win_1.ogg"],
+            world.Messages.Where(m => m.StartsWith("[TaleEngine] voice '", StringComparison.Ordinal)).Select(m => m.Split('\'')[1]));
+        Assert.Empty(world.Errors);
+    }
+
+    private static float Level(AudioMixer mixer)
+    {
+        var block = mixer.LastBlock;
+        var sum = 0f;
+        for (var i = 0; i < block.Length; i++)
+        {
+            sum += MathF.Abs(block[i]);
+        }
+
+        return sum / Math.Max(1, block.Length);
+    }
+
+    [Fact]
     public void ADoubleClickOnTheReturnButtonAddsTheOutcomeOnce()
     {
         using var visit = new Visit();

@@ -83,6 +83,9 @@ public sealed class WindowMonkeyTests : IClassFixture<WindowDisplay>
         using var window = new WindowHost(runtime, options);
         window.ViewRenderers.Add(new MeshViewRenderer());
         window.Open();
+
+        // Loaded on this thread once the window is open, as the game's own start does.
+        runtime.Scenes.Load(scene);
         try
         {
             while (problem is null)
