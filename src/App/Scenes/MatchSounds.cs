@@ -1,18 +1,19 @@
 using Janken.Engine;
 using Janken.Engine.Audio;
-using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
 
 namespace Janken.App.Scenes;
 
 /// <summary>
 /// The sounds of a match, plain or animated: its buttons click, a chime as a match starts, a jingle for each
-/// round's result and a cadence when the match ends. The controller is built at run time (and may be built
-/// again), so it is looked up until found; what it did is read from its round and scores each frame.
+/// round's result (as its result line is written) and a cadence when the match ends. The controller is built
+/// at run time (and may be built again), so it is looked up until found; what it did is read from its scores
+/// and round each frame.
 /// </summary>
 public sealed class MatchSounds : Behaviour
 {
-    private Component? game;
+    private IMatchOutcome? game;
+    private int matches;
     private int round;
     private int playerScore;
     private int computerScore;
@@ -21,71 +22,69 @@ public sealed class MatchSounds : Behaviour
 
     protected override void OnFrame()
     {
-        if (!game.IsLive())
+        if (game is not Component { IsAlive: true })
         {
-            game = (Component?)Runtime.FindFirstOfType<RockPaperScissorsGame>() ?? Runtime.FindFirstOfType<SimpleAnimatedRockPaperScissorsGame>();
+            game = Runtime.FindFirstOfType<IMatchOutcome>();
             if (game is null)
             {
                 return;
             }
 
+            matches = 0;
             buttonsDressed = false;
-            round = int.MaxValue;
         }
 
         // The builder fills the controller's buttons at the end of its frame.
         if (!buttonsDressed)
         {
-            buttonsDressed = GiveButtonsSounds((IMatchScreen)game);
+            buttonsDressed = game is IMatchScreen screen && GiveButtonsSounds(screen);
         }
 
-        var (nowRound, outcome) = Read(game);
-        if (nowRound < round)
+        if (game.MatchesStarted != matches)
         {
-            // A new match: the first, or a restart.
-            Remember(nowRound, outcome);
+            // A new match (the first, or a restart).
+            matches = game.MatchesStarted;
+            Remember(game);
             Runtime.Audio.PlayOneShot(GameSounds.RoundStart);
             return;
         }
 
-        if (nowRound == round && outcome.GameEnded == ended)
+        if (game.CurrentRound == round && game.GameEnded == ended)
         {
             return;
         }
 
-        var result = outcome.PlayerScore > playerScore ? GameSounds.Win : outcome.ComputerScore > computerScore ? GameSounds.Lose : GameSounds.Draw;
-        Runtime.Audio.PlayOneShot(result);
-        if (outcome.GameEnded && !ended)
+        // The animated game ends its match a while after the last round's result: the end then plays alone.
+        if (game.CurrentRound != round)
+        {
+            var result = game.PlayerScore > playerScore ? GameSounds.Win : game.ComputerScore > computerScore ? GameSounds.Lose : GameSounds.Draw;
+            Runtime.Audio.PlayOneShot(result);
+        }
+
+        if (game.GameEnded && !ended)
         {
             Runtime.Audio.PlayOneShot(GameSounds.MatchEnd, AudioBus.Effect, 0.8f);
         }
 
-        Remember(nowRound, outcome);
+        Remember(game);
     }
 
-    private static (int Round, IMatchOutcome Outcome) Read(Component game) => game switch
+    private void Remember(IMatchOutcome g)
     {
-        RockPaperScissorsGame plain => (plain.CurrentRound, plain),
-        SimpleAnimatedRockPaperScissorsGame animated => (animated.CurrentRound, animated),
-        _ => throw new InvalidOperationException($"no match controller: {game.GetType().Name}"),
-    };
-
-    private void Remember(int nowRound, IMatchOutcome outcome)
-    {
-        round = nowRound;
-        playerScore = outcome.PlayerScore;
-        computerScore = outcome.ComputerScore;
-        ended = outcome.GameEnded;
+        round = g.CurrentRound;
+        playerScore = g.PlayerScore;
+        computerScore = g.ComputerScore;
+        ended = g.GameEnded;
     }
 
-    private static bool GiveButtonsSounds(IMatchScreen screen)
+    private static bool GiveButtonsSounds(IMatchScreen g)
     {
-        if (!screen.RockButton.IsLive())
+        if (!g.RockButton.IsLive())
         {
             return false;
         }
 
-        foreach (var button in new[] { screen.RockButton, screen.PaperButton, screen.ScissorsButton, screen.RestartButton })
+        foreach (var button in new[] { g.RockButton, g.PaperButton, g.ScissorsButton, g.RestartButton })
         {
             if (button.IsLive())
             {
