@@ -89,7 +89,8 @@ internal sealed class RaylibInput : IDisposable
             input.AddWheel(wheel);
         }
 
-        FeedTouches(input, scaleX, scaleY, renderHeight);
+        FeedTouches(input, scaleX, scaleY, renderHeight, pointer);
+        input.MapMouseToTouch();
     }
 
     private void FeedKeys(InputState input)
@@ -158,9 +159,17 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    private void FeedTouches(InputState input, float scaleX, float scaleY, int renderHeight)
+    private void FeedTouches(InputState input, float scaleX, float scaleY, int renderHeight, Vector2 pointer)
     {
         var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+
+        // On a desktop the window layer reports the held left button as one touch at the pointer. That
+        // is the mouse, not a finger: it reaches the game as a touch only when a scene asks (MouseAsTouch).
+        if (count == 1 && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) && Vector2.DistanceSquared(Raylib.GetTouchPosition(0), pointer) < 0.25f)
+        {
+            count = 0;
+        }
+
         for (var i = 0; i < count; i++)
         {
             var p = Raylib.GetTouchPosition(i);
