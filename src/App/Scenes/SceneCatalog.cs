@@ -18,5 +18,6 @@ public static class SceneCatalog
         JankenAnimatedScene.Register(scenes);
         JankenAnimatedBuiltScene.Register(scenes);
         CharacterStageScene.Register(scenes);
+        CharacterViewerScene.Register(scenes);
     }
 }

@@ -67,12 +67,17 @@ public static class StoryScene
         animatedLoader.topDownSceneName = AnimatedGameSceneName;
         animatedLoader.returnScenarioLabel = ReturnLabel;
 
+        var viewerLoader = scene.CreateObject("ViewerSceneLoader").AddComponent<SceneLoader>();
+        viewerLoader.topDownSceneName = CharacterViewerScene.Name;
+        viewerLoader.returnScenarioLabel = CharacterViewerScene.ReturnLabel;
+
         var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
         director.scenarioPath = ScenarioPath;
         director.sceneLoader = loader;
         director.animatedSceneLoader = animatedLoader;
+        director.viewerSceneLoader = viewerLoader;
         director.charactersPerSecond = textSpeed;
 
         scene.CreateObject("SoundSettings").AddComponent<SoundSettingsPanel>();

@@ -6,6 +6,7 @@ character goro "鍛冶屋ゴロウ"
 param RockPaperScissors = 0
 param Played = 0
 entry return_from_game
+entry return_from_viewer
 
 *start
 : 夜空に星がまたたく、小さな港町。
@@ -23,6 +24,7 @@ choice
   - "じゃんけんで勝負する" -> play
   - "きらきらじゃんけんで勝負する" -> play_animated
   - "鍛冶場の話を聞く" -> talk
+  - "ミナをよく見る" -> look
   - "今日はもう帰る" -> bye
 
 *talk
@@ -30,6 +32,16 @@ goro: この鍛冶場ではな、空から落ちた星のかけらを打って�
 voice "voice/mina_talk_1.ogg"
 mina: かけらは勝負に勝った人がもらえるの。
   だから、ここのじゃんけんは真剣勝負なんだよ！
+jump offer
+
+*look
+mina: えへへ、じっくり見ていってね。
+  ぐるっと回したり、近づいたりできるよ！
+call ViewCharacter
+wait
+
+*return_from_viewer
+mina: どうだった？　また見たくなったら言ってね。
 jump offer
 
 *play
