@@ -123,8 +123,8 @@ public static class CharacterViewerScene
         (Vector3 Position, Vector3 Rotation)[] poses =
         [
             (Vector3.Zero, new Vector3(0f, 0f, 0f)),
-            (new Vector3(0f, -0.34f, 1.05f), new Vector3(0f, 0f, 0f)),
-            (new Vector3(0f, -0.66f, 2.05f), new Vector3(0f, 0f, 0f)),
+            (new Vector3(0f, -0.08f, 1.1f), new Vector3(0f, 0f, 0f)),
+            (new Vector3(0f, -0.2f, 1.8f), new Vector3(0f, 0f, 0f)),
         ];
         var presetObjects = new SceneObject[Presets.Count];
         for (var i = 0; i < Presets.Count; i++)
@@ -178,7 +178,7 @@ public static class CharacterViewerScene
         Rounded(missing, new Color(0.1f, 0.09f, 0.22f, 0.86f), Gold);
         var person = Element("NoCharacterIcon", missing, new(0.4f, 0.5f), new(0.6f, 0.92f)).AddComponent<Image>();
         person.Texture = ViewerIcons.Person();
-        person.Color = new Color(1f, 0.95f, 0.82f, 0.45f);
+        person.Color = new Color(1f, 0.95f, 0.82f, 0.6f);
         person.RaycastTarget = false;
         Caption(missing, "NoCharacterText", new(0.05f, 0.26f), new(0.95f, 0.48f), "キャラクターがいません", 30);
         Caption(missing, "NoCharacterHint", new(0.05f, 0.06f), new(0.95f, 0.25f), "「ミナを戻す」で呼び戻せます", 20);

@@ -40,10 +40,10 @@ internal static class ViewerIcons
 
     public static ImageTexture Person() => Draw("Person", p =>
     {
-        var head = (p - new Vector2(0f, 0.38f)).Length() - 0.24f;
-        var body = (p - new Vector2(0f, -0.5f)).Length() - 0.48f;
-        body = MathF.Max(body, -0.08f - p.Y);
-        return MathF.Min(head, body);
+        // A round head over the upper half of a disc for the shoulders.
+        var head = (p - new Vector2(0f, 0.32f)).Length() - 0.27f;
+        var shoulders = MathF.Max((p - new Vector2(0f, -0.7f)).Length() - 0.62f, -0.7f - p.Y);
+        return MathF.Min(head, shoulders);
     });
 
     private static ImageTexture Draw(string name, Func<Vector2, float> distance)
