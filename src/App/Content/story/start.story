@@ -35,12 +35,14 @@ mina: かけらは勝負に勝った人がもらえるの。
 jump offer
 
 *look
+voice "voice/mina_look_1.ogg"
 mina: えへへ、じっくり見ていってね。
   ぐるっと回したり、近づいたりできるよ！
 call ViewCharacter
 wait
 
 *return_from_viewer
+voice "voice/mina_return_from_viewer_1.ogg"
 mina: どうだった？　また見たくなったら言ってね。
 jump offer
 
