@@ -4,6 +4,7 @@ using Janken.Engine.Animation;
 using Janken.Engine.Rendering;
 using Janken.Engine.Rendering.Models;
 using Janken.Engine.UI;
+using Janken.Game.SceneBuilders;
 using Janken.Game.SceneFlow;
 using Janken.Game.ViewCamera;
 using Kairo.IPZR;
@@ -98,9 +99,8 @@ public static class CharacterViewerScene
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<CanvasScaler>();
         canvas.AddComponent<PointerRaycaster>();
-        var events = new SceneObject("EventSystem");
-        events.AddComponent<UiEventSystem>();
-        events.AddComponent<PointerInputModule>();
+        // Over the story its event system serves; alone the scene brings its own.
+        GameScreenFactory.EnsureEventSystem(cameraObject.Runtime);
 
         // The controller and its presets. Each preset places the turntable for one framing; one is on at a time.
         var controllerObject = new SceneObject("ViewController");
@@ -185,6 +185,22 @@ public static class CharacterViewerScene
 
         Caption(canvas, "Help", new(0.31f, 0.93f), new(0.79f, 0.975f), "ドラッグ: 回転　二本指: 移動・ピンチ　WASD/矢印: 移動　Q/E: ズーム　R: リセット", 16);
 
+        // Her name tag floats beside her head in the world, growing as she comes closer: distance-field text
+        // stays sharp at every size.
+        var tag = Element("NameTag", canvas, Vector2.Zero, Vector2.Zero);
+        var tagText = tag.AddComponent<SdfLabel>();
+        tagText.Text = "ミナ";
+        tagText.FontSize = 26;
+        tagText.Color = Gold;
+        tagText.OutlineWidth = 0.12f;
+        tagText.OutlineColor = new Color(0.12f, 0.05f, 0.1f, 1f);
+        tagText.Alignment = TextAlignment.MiddleCenter;
+        tagText.RaycastTarget = false;
+        var anchor = tag.AddComponent<WorldAnchor>();
+        anchor.WorldOffset = new Vector3(0.36f, 0.86f, 0f);
+        anchor.ReferenceDistance = 3.1f;
+        anchor.Size = new Vector2(160f, 44f);
+
         var watcher = new SceneObject("CharacterWatcher").AddComponent<PrefabMultiStateManager>();
         watcher.targetPrefabNames = [CharacterName];
         watcher.objectC = missing;
@@ -198,6 +214,7 @@ public static class CharacterViewerScene
         viewer.presetButtons = presetButtons;
         viewer.presenceButton = presence;
         viewer.watcher = watcher;
+        viewer.nameTag = anchor;
 
         // During a visit from the story: the way back.
         var back = TextButton("StoryReturnButton", canvas, new(0.015f, 0.04f), new(0.17f, 0.13f), "物語に戻る", 24);
@@ -287,6 +304,7 @@ public sealed class CharacterViewerControls : Behaviour
     public Button? presenceButton;
     public Button? storyReturnButton;
     public PrefabMultiStateManager? watcher;
+    public WorldAnchor? nameTag;
 
     private static readonly Color Lit = new(0.62f, 0.42f, 0.16f, 0.98f);
     private static readonly Color Unlit = new(0.24f, 0.25f, 0.5f, 0.95f);
@@ -398,6 +416,10 @@ public sealed class CharacterViewerControls : Behaviour
         character.SetParent(turntable, keepWorldPlacement: false);
         var animator = character.AddComponent<Animator>();
         animator.Controller = model.CreateController(defaultState: "Idle");
+        if (nameTag.IsLive())
+        {
+            nameTag.Target = character;
+        }
     }
 
     private void SetPresenceLabel(string text)

@@ -12,7 +12,7 @@ namespace Janken.Robustness.Tests.Scenes;
 /// </summary>
 public sealed class MonkeyTests
 {
-    // 100,000 input changes over the scenes in one run of the suite (times the robustness scale).
+    // 110,000 input changes over the scenes in one run of the suite (times the robustness scale).
     [Theory]
     [InlineData(StoryScene.Name, 4004, 35_000)]
     [InlineData(SampleScene.Name, 1001, 25_000)]
@@ -20,6 +20,7 @@ public sealed class MonkeyTests
     [InlineData(UiDemoScene.Name, 3003, 15_000)]
     [InlineData(JankenAnimatedScene.Name, 6006, 20_000)]
     [InlineData(JankenAnimatedBuiltScene.Name, 7007, 20_000)]
+    [InlineData(CharacterViewerScene.Name, 8008, 10_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         events *= Scale.Factor;
@@ -31,7 +32,7 @@ public sealed class MonkeyTests
         // animated round holds its buttons for seconds, so input fed during the animated game is not counted.
         var clickable = events - outcome.AnimatedGameEvents;
         Assert.True(outcome.Clicks >= clickable / 200, $"scene {scene}, seed {seed}: only {outcome.Clicks} clicks in {clickable} events outside the animated game");
-        if (scene != UiDemoScene.Name)
+        if (scene is not UiDemoScene.Name and not CharacterViewerScene.Name)
         {
             Assert.True(outcome.MatchesEnded >= 3, $"scene {scene}, seed {seed}: only {outcome.MatchesEnded} matches ended in {events} events");
         }
