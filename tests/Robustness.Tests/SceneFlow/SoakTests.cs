@@ -17,9 +17,12 @@ public sealed class SoakTests
     private static readonly int Visits = 1000 * Scale.Factor;
     private const long MemoryGrowthLimit = 1024 * 1024;
 
-    // Visit 100 to visit 1,000 shows about five pages each: 4,500 pages, so a leak of 40 bytes a page fails.
+    // Visit 100 to visit 1,000 shows about five pages each, 2,250 pages in either half of that stretch; a leak
+    // grows both halves, so one whose smaller half grows past the limit (40 bytes a page at 1,000 visits) fails.
+    // The runtime itself steps up by about 300 KB once, some time into a long run, and then stays flat: that
+    // lands in one half only.
     private const int SettledVisit = 100;
-    private const long LateGrowthLimit = 180 * 1024;
+    private const long LateGrowthLimit = 90 * 1024;
 
     private static readonly string[] Hands = ["RockButton", "PaperButton", "ScissorsButton"];
     private static readonly InputScript Space = InputScript.Parse("at 0 key Space", "space");
@@ -45,6 +48,8 @@ public sealed class SoakTests
 
         var recorded = 0;
         var settled = 0L;
+        var halfway = 0L;
+        var middleVisit = SettledVisit + ((Visits - SettledVisit) / 2);
         var keptAfterFirstVisit = -1;
         for (var visit = 0; visit < Visits; visit++)
         {
@@ -64,10 +69,16 @@ public sealed class SoakTests
             {
                 settled = SettledMemory();
             }
+
+            if (visit == middleVisit)
+            {
+                halfway = SettledMemory();
+            }
         }
 
-        var growth = SettledMemory() - memory;
-        var lateGrowth = SettledMemory() - settled;
+        var end = SettledMemory();
+        var growth = end - memory;
+        var lateGrowth = Math.Min(halfway - settled, end - halfway);
 
         Assert.Equal(storyObjects, story.ObjectCount);
         Assert.Equal(keptAfterFirstVisit, runtime.Scenes.Persistent.ObjectCount);
@@ -75,7 +86,7 @@ public sealed class SoakTests
         Assert.Equal(recorded, engine.Parameters.GetInt("RockPaperScissors"));
         Assert.Equal(0, runtime.Sequences.RunningOnDestroyedOwners);
         Assert.True(growth < MemoryGrowthLimit, $"managed memory grew by {growth:N0} bytes over {Visits} visits");
-        Assert.True(lateGrowth < LateGrowthLimit, $"managed memory grew by {lateGrowth:N0} bytes from visit {SettledVisit} to visit {Visits}: something is kept per visit or per page");
+        Assert.True(lateGrowth < LateGrowthLimit, $"managed memory grew by {halfway - settled:N0} bytes from visit {SettledVisit} to visit {middleVisit} and by {end - halfway:N0} bytes from there to visit {Visits}: something is kept per visit or per page");
     }
 
     // Pages go by with Space until a choice is open.
@@ -135,6 +146,8 @@ public sealed class SoakTests
 
     private static long SettledMemory()
     {
+        // Clips still decoding on the thread pool would land in memory whenever the pool gets to them.
+        Runtime.Current.Audio.Clips.FinishPrefetches();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
