@@ -108,6 +108,19 @@ public class SkinnedMeshRendererTests
     }
 
     [Fact]
+    public void ReplacingTheMeshsVerticesWithFewerLeavesItsOldShapesOutInsteadOfFailing()
+    {
+        using var rig = new Rig();
+        var (renderer, _, _) = Arm(rig);
+        renderer.SetBlendShapeWeight(0, 100);
+        renderer.SharedMesh!.Vertices = [Vector3.Zero, Vector3.UnitX];
+
+        Assert.True(renderer.UpdateSkin());
+        Assert.Equal(2, renderer.SkinnedVertices.Length);
+        Assert.Equal(new Vector3(1, 0, 0), renderer.SkinnedVertices[1]);
+    }
+
+    [Fact]
     public void SkinnedVerticesAreInTheRenderersOwnSpace()
     {
         using var rig = new Rig();
