@@ -52,7 +52,7 @@ public static class CharacterStageScene
         animator.Controller = model.CreateController(defaultState: "Idle");
         var mouth = mina.AddComponent<MouthToggle>();
 
-        // A star fragment behind the signboard, drawn over it for the main camera only.
+        // A star fragment hidden right behind the signboard, drawn over it for the main camera only.
         var wood = StageShapes.Toon("Wood", new Color(0.46f, 0.3f, 0.22f, 1f));
         var sign = Shape("Signboard", Mesh.CreateCube(), wood);
         sign.Transform.LocalPosition = new Vector3(0.78f, 0.46f, 0.35f);
@@ -61,7 +61,7 @@ public static class CharacterStageScene
         post.Transform.LocalPosition = new Vector3(0.78f, 0.18f, 0.33f);
         post.Transform.LocalScale = new Vector3(0.035f, 0.36f, 0.035f);
         var fragment = Shape("StarFragment", StageShapes.Star(0.13f, 0.045f), StageShapes.Toon("Gold", new Color(1f, 0.8f, 0.3f, 1f)));
-        fragment.Transform.LocalPosition = new Vector3(0.8f, 0.45f, -0.25f);
+        fragment.Transform.LocalPosition = new Vector3(1f, 0.4f, -0.25f);
         fragment.AddComponent<ShaderPriorityController>();
         fragment.AddComponent<Spin>();
 

@@ -102,8 +102,12 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         var h = viewport.Height * renderHeight;
         var top = renderHeight - (viewport.Y * renderHeight) - h;
         var texture = target.Texture;
+
+        // Opaque: the target's alpha is whatever its transparent draws left, not a see-through picture.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, top, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The GPU texture behind a camera target or a code-made picture, for drawing it in the UI.</summary>

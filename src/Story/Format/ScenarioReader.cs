@@ -3,15 +3,13 @@ using System.Text;
 namespace Janken.Story.Format;
 
 /// <summary>
-/// Reads a scenario in three passes: lines into declarations, labels and statements (syntax errors);
-/// names against declarations (unknown names, wrong value types); then, for an error-free file,
-/// the flow between labels (unreachable labels and lines) and pages too long for the message window.
-/// One instance reads one file.
+/// Reads a scenario in three passes: this class reads the lines into declarations, labels and statements
+/// (syntax errors); <see cref="ScenarioNameCheck"/> checks names against declarations (unknown names, wrong
+/// value types); then, for an error-free file, <see cref="ScenarioReachCheck"/> looks at the flow between
+/// labels (unreachable labels and lines) and pages too long for the message window. One instance reads one file.
 /// </summary>
 internal sealed class ScenarioReader
 {
-    private const int SuggestionBudget = 100;
-
     private static readonly string[] Keywords =
         ["character", "param", "entry", "choice", "if", "jump", "call", "set", "wait", "end", "voice"];
 
@@ -39,7 +37,6 @@ internal sealed class ScenarioReader
     private readonly List<(int Line, int Index)> statementPlaces = new();
     private readonly List<Reference> references = new();
     private readonly List<TypeCheck> typeChecks = new();
-    private readonly Dictionary<(NameKind, string), string?> suggestions = new();
 
     private int lineNumber;
     private PendingPage? page;
@@ -53,14 +50,6 @@ internal sealed class ScenarioReader
         this.path = path;
         this.bindingNames = bindingNames;
         lines = SplitLines(text);
-    }
-
-    private enum NameKind
-    {
-        Label,
-        Character,
-        Parameter,
-        Binding,
     }
 
     private enum ValueRead
@@ -87,12 +76,14 @@ internal sealed class ScenarioReader
             AddAt(DiagnosticSeverity.Error, 1, 1, "the story has no label; start it with a label such as '*start'");
         }
 
-        ResolveNames();
+        var draft = new ScenarioDraft(
+            lines, diagnostics, characters, charactersByLabel, parameters, parametersByName, entries, labels, labelsByName,
+            statements, statementPlaces, references, typeChecks);
+        new ScenarioNameCheck(draft, bindingNames).Run();
         var errorFree = !diagnostics.Exists(d => d.IsError);
         if (errorFree)
         {
-            CheckFlow();
-            CheckPagesFit();
+            new ScenarioReachCheck(draft).Run();
         }
 
         var sorted = diagnostics.OrderBy(d => d.Line).ThenBy(d => d.Column).ToList();
@@ -899,225 +890,16 @@ internal sealed class ScenarioReader
         return false;
     }
 
-    // ---- pass 2: names ----
-
-    private void Refer(NameKind kind, string name, int index)
-        => references.Add(new Reference(kind, name, lineNumber, index));
-
-    private void ResolveNames()
-    {
-        var bindings = bindingNames is null ? null : new HashSet<string>(bindingNames, StringComparer.Ordinal);
-        foreach (var r in references)
-        {
-            var (known, what) = r.Kind switch
-            {
-                NameKind.Label => (labelsByName.ContainsKey(r.Name), "label"),
-                NameKind.Character => (charactersByLabel.ContainsKey(r.Name), "character"),
-                NameKind.Parameter => (parametersByName.ContainsKey(r.Name), "parameter"),
-                _ => (bindings is null || bindings.Contains(r.Name), "binding"),
-            };
-            if (known)
-            {
-                continue;
-            }
-
-            var near = Suggestion(r.Kind, r.Name, bindings);
-            var message = near is null ? $"unknown {what} '{r.Name}'" : $"unknown {what} '{r.Name}'; did you mean '{near}'?";
-            AddAt(DiagnosticSeverity.Error, r.Line, DiagnosticText.ColumnOf(lines[r.Line - 1], r.Index), message);
-        }
-
-        foreach (var check in typeChecks)
-        {
-            if (!parametersByName.TryGetValue(check.Parameter, out var declaration))
-            {
-                continue;
-            }
-
-            var type = declaration.Initial.Type;
-            var line = lines[check.Line - 1];
-            if (check.Value.Type != type)
-            {
-                var message = (type, check.Operator) switch
-                {
-                    (ParameterType.Integer, null) => $"parameter '{check.Parameter}' is an integer; set it to an integer",
-                    (ParameterType.String, null) => $"parameter '{check.Parameter}' is a string; set it to a quoted string",
-                    (ParameterType.Integer, _) => $"parameter '{check.Parameter}' is an integer; compare it with an integer",
-                    _ => $"parameter '{check.Parameter}' is a string; compare it with a quoted string",
-                };
-                AddAt(DiagnosticSeverity.Error, check.Line, DiagnosticText.ColumnOf(line, check.ValueIndex), message);
-            }
-            else if (type == ParameterType.String && check.Operator is not null and not ComparisonOperator.Equal and not ComparisonOperator.NotEqual)
-            {
-                AddAt(DiagnosticSeverity.Error, check.Line, DiagnosticText.ColumnOf(line, check.OperatorIndex), "strings can only be compared with == or !=");
-            }
-        }
-    }
-
-    /// <summary>Cached per name, and only for the first names asked: a file of many misspellings stays fast.</summary>
-    private string? Suggestion(NameKind kind, string name, HashSet<string>? bindings)
-    {
-        if (suggestions.TryGetValue((kind, name), out var cached))
-        {
-            return cached;
-        }
-
-        if (suggestions.Count >= SuggestionBudget)
-        {
-            return null;
-        }
-
-        IEnumerable<string> candidates = kind switch
-        {
-            NameKind.Label => labels.Select(l => l.Name),
-            NameKind.Character => characters.Select(c => c.Label),
-            NameKind.Parameter => parameters.Select(p => p.Name),
-            _ => (IEnumerable<string>?)bindingNames ?? [],
-        };
-        var near = NameSuggester.Suggest(name, candidates);
-        suggestions[(kind, name)] = near;
-        return near;
-    }
-
-    // ---- pass 3: flow ----
-
-    /// <summary>
-    /// Marks the labels reached from the first label and the entry labels, following jumps, conditional
-    /// jumps, choices and falling through into the next label; warns about the others and about lines
-    /// after a jump, a choice or an end that no label leads to.
-    /// </summary>
-    private void CheckFlow()
-    {
-        var reached = new bool[labels.Count];
-        var indexOf = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < labels.Count; i++)
-        {
-            indexOf[labels[i].Name] = i;
-        }
-
-        var work = new Stack<int>();
-        void Reach(int label)
-        {
-            if (!reached[label])
-            {
-                reached[label] = true;
-                work.Push(label);
-            }
-        }
-
-        Reach(0);
-        foreach (var entry in entries)
-        {
-            Reach(indexOf[entry]);
-        }
-
-        while (work.Count > 0)
-        {
-            var label = work.Pop();
-            var end = label + 1 < labels.Count ? labels[label + 1].StatementIndex : statements.Count;
-            var fallsThrough = true;
-            for (var s = labels[label].StatementIndex; s < end && fallsThrough; s++)
-            {
-                switch (statements[s])
-                {
-                    case JumpStatement jump:
-                        Reach(indexOf[jump.Label]);
-                        fallsThrough = false;
-                        break;
-                    case IfStatement test:
-                        Reach(indexOf[test.Label]);
-                        break;
-                    case ChoiceStatement menu:
-                        foreach (var option in menu.Options)
-                        {
-                            Reach(indexOf[option.Label]);
-                        }
-
-                        fallsThrough = false;
-                        break;
-                    case EndStatement:
-                        fallsThrough = false;
-                        break;
-                }
-            }
-
-            if (fallsThrough && label + 1 < labels.Count)
-            {
-                Reach(label + 1);
-            }
-        }
-
-        for (var i = 0; i < labels.Count; i++)
-        {
-            var label = labels[i];
-            var line = lines[label.Line - 1];
-            if (!reached[i])
-            {
-                AddAt(
-                    DiagnosticSeverity.Warning,
-                    label.Line,
-                    DiagnosticText.ColumnOf(line, line.IndexOf('*', StringComparison.Ordinal)),
-                    $"label '{label.Name}' is never reached; jump to it or declare it with 'entry {label.Name}'");
-                continue;
-            }
-
-            var end = i + 1 < labels.Count ? labels[i + 1].StatementIndex : statements.Count;
-            for (var s = label.StatementIndex; s < end - 1; s++)
-            {
-                if (statements[s] is JumpStatement or ChoiceStatement or EndStatement)
-                {
-                    var (deadLine, deadIndex) = statementPlaces[s + 1];
-                    AddAt(DiagnosticSeverity.Warning, deadLine, DiagnosticText.ColumnOf(lines[deadLine - 1], deadIndex), "this line is never reached");
-                    break;
-                }
-            }
-        }
-    }
-
-    /// <summary>Warns about pages the message window cannot show whole; a "{Name}" counts as its declared value.</summary>
-    private void CheckPagesFit()
-    {
-        string InitialText(string name)
-            => parametersByName.TryGetValue(name, out var declared)
-                ? declared.Initial.Type == ParameterType.Integer
-                    ? declared.Initial.Integer.ToString(System.Globalization.CultureInfo.InvariantCulture)
-                    : declared.Initial.Text ?? string.Empty
-                : string.Empty;
-
-        for (var s = 0; s < statements.Count; s++)
-        {
-            if (statements[s] is not PageStatement page)
-            {
-                continue;
-            }
-
-            var needed = MessageCapacity.LinesNeeded(page.Text.Fill(InitialText));
-            if (needed > MessageCapacity.Lines)
-            {
-                var (line, index) = statementPlaces[s];
-                AddAt(
-                    DiagnosticSeverity.Warning,
-                    line,
-                    DiagnosticText.ColumnOf(lines[line - 1], index),
-                    $"this page needs about {needed} lines but the message window shows {MessageCapacity.Lines}; split it into more pages");
-            }
-        }
-    }
-
     // ---- diagnostics ----
 
     private void Error(int index, string message)
         => AddAt(DiagnosticSeverity.Error, lineNumber, DiagnosticText.ColumnOf(cursor.Text, index), message);
 
     private void AddAt(DiagnosticSeverity severity, int line, int column, string message)
-    {
-        var source = line >= 1 && line <= lines.Count ? lines[line - 1] : string.Empty;
-        diagnostics.Add(new Diagnostic(severity, line, column, message, source));
-    }
+        => ScenarioDraft.AddAt(diagnostics, lines, severity, line, column, message);
 
-    private readonly record struct Reference(NameKind Kind, string Name, int Line, int Index);
-
-    private readonly record struct TypeCheck(
-        string Parameter, ParameterValue Value, ComparisonOperator? Operator, int Line, int OperatorIndex, int ValueIndex);
+    private void Refer(NameKind kind, string name, int index)
+        => references.Add(new Reference(kind, name, lineNumber, index));
 
     private sealed class PendingPage(int line, int start, int textStart, string? speaker)
     {

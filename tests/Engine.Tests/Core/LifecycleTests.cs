@@ -108,19 +108,26 @@ public class LifecycleTests
         Spawn(owner, calls);
     }
 
+    public enum OutsideAFrame
+    {
+        BetweenFrames,
+        InTheEndOfFramePhase,
+        WhileASceneLoadCompletes,
+    }
+
     [Theory]
-    [InlineData("between frames")]
-    [InlineData("in the end-of-frame phase")]
-    [InlineData("while a scene load completes")]
-    public void EndOfFrameWiringBegunOutsideAFramePrecedesTheFirstFrameOfWhatItSpawned(string when)
+    [InlineData(OutsideAFrame.BetweenFrames)]
+    [InlineData(OutsideAFrame.InTheEndOfFramePhase)]
+    [InlineData(OutsideAFrame.WhileASceneLoadCompletes)]
+    public void EndOfFrameWiringBegunOutsideAFramePrecedesTheFirstFrameOfWhatItSpawned(OutsideAFrame when)
     {
         using var rig = new Rig();
         rig.Step();
-        if (when == "between frames")
+        if (when == OutsideAFrame.BetweenFrames)
         {
             Spawn(rig.Add<Plain>("Spawner"), rig.Calls);
         }
-        else if (when == "in the end-of-frame phase")
+        else if (when == OutsideAFrame.InTheEndOfFramePhase)
         {
             rig.Add<Plain>("Spawner", r => r.OnFirstFrameDo = self => self.StartSequence(SpawnAtEndOfFrame(self, rig.Calls)));
             rig.Step();
@@ -439,14 +446,20 @@ public class LifecycleTests
     [ExecutionOrder(10)]
     private sealed class LateReviver : Reviver;
 
+    public enum ReviverRuns
+    {
+        BeforeItsSibling,
+        AfterItsSibling,
+    }
+
     [Theory]
-    [InlineData("before", new[] { "O:Disabled", "O:Enabled" }, new string[0])]
-    [InlineData("after", new[] { "O:Disabled", "O:Enabled" }, new[] { "O:Disabled", "O:Enabled" })]
-    public void ReactivatingFromADisabledCallLeavesEveryComponentEnabled(string reviverRuns, string[] reviverCalls, string[] siblingCalls)
+    [InlineData(ReviverRuns.BeforeItsSibling, new[] { "O:Disabled", "O:Enabled" }, new string[0])]
+    [InlineData(ReviverRuns.AfterItsSibling, new[] { "O:Disabled", "O:Enabled" }, new[] { "O:Disabled", "O:Enabled" })]
+    public void ReactivatingFromADisabledCallLeavesEveryComponentEnabled(ReviverRuns reviverRuns, string[] reviverCalls, string[] siblingCalls)
     {
         using var rig = new Rig();
         var obj = new SceneObject("O", rig.Runtime);
-        Reviver reviver = reviverRuns == "before" ? new EarlyReviver() : new LateReviver();
+        Reviver reviver = reviverRuns == ReviverRuns.BeforeItsSibling ? new EarlyReviver() : new LateReviver();
         var sibling = new Plain();
         obj.AddComponent(reviver);
         obj.AddComponent(sibling);
@@ -462,10 +475,18 @@ public class LifecycleTests
         Assert.Equal([.. siblingCalls, "O:Frame", "O:LateFrame"], heard[1]);
     }
 
+    public enum Growth
+    {
+        AddsAComponentToItsObject,
+        ParentsANewChildUnderIt,
+        TurnsItsObjectOffAndOnAgain,
+        SwapsItsSiblingForANewComponent,
+    }
+
     /// <summary>While its object is being destroyed, adds to it or turns it off and on again.</summary>
     private sealed class Grower : Behaviour
     {
-        public string How { get; set; } = "";
+        public Growth How { get; set; }
         public List<string>? Calls { get; set; }
         public Recording? Joined { get; private set; }
 
@@ -473,19 +494,19 @@ public class LifecycleTests
         {
             switch (How)
             {
-                case "adds a component to its object":
+                case Growth.AddsAComponentToItsObject:
                     Joined = (Recording)Object.AddComponent(new Plain { Calls = Calls });
                     break;
-                case "parents a new child under it":
+                case Growth.ParentsANewChildUnderIt:
                     var child = new SceneObject("Child", Runtime);
                     Joined = (Recording)child.AddComponent(new Plain { Calls = Calls });
                     child.SetParent(Object);
                     break;
-                case "turns its object off and on again":
+                case Growth.TurnsItsObjectOffAndOnAgain:
                     Object.SetActive(false);
                     Object.SetActive(true);
                     break;
-                case "swaps its sibling for a new component":
+                case Growth.SwapsItsSiblingForANewComponent:
                     // The object keeps as many parts as it had, so only a fresh look finds the newcomer.
                     SceneObject.DestroyImmediate(Object.GetComponent<Plain>());
                     Joined = (Recording)Object.AddComponent(new Plain { Calls = Calls });
@@ -495,11 +516,11 @@ public class LifecycleTests
     }
 
     [Theory]
-    [InlineData("adds a component to its object", "O")]
-    [InlineData("parents a new child under it", "Child")]
-    [InlineData("turns its object off and on again", "O")]
-    [InlineData("swaps its sibling for a new component", "O")]
-    public void WhatADestroyedObjectGainsDuringItsDisabledCallsIsDestroyedWithIt(string how, string joinerObject)
+    [InlineData(Growth.AddsAComponentToItsObject, "O")]
+    [InlineData(Growth.ParentsANewChildUnderIt, "Child")]
+    [InlineData(Growth.TurnsItsObjectOffAndOnAgain, "O")]
+    [InlineData(Growth.SwapsItsSiblingForANewComponent, "O")]
+    public void WhatADestroyedObjectGainsDuringItsDisabledCallsIsDestroyedWithIt(Growth how, string joinerObject)
     {
         using var rig = new Rig();
         var obj = new SceneObject("O", rig.Runtime);
@@ -507,14 +528,14 @@ public class LifecycleTests
         obj.AddComponent(sibling);
         var grower = (Grower)obj.AddComponent(new Grower { How = how, Calls = rig.Calls });
         rig.Step();
-        sibling.Calls = how == "turns its object off and on again" ? rig.Calls : null;
+        sibling.Calls = how == Growth.TurnsItsObjectOffAndOnAgain ? rig.Calls : null;
 
         SceneObject.DestroyImmediate(obj);
         rig.Step(2);
 
-        var joiner = how == "turns its object off and on again" ? sibling : grower.Joined!;
+        var joiner = how == Growth.TurnsItsObjectOffAndOnAgain ? sibling : grower.Joined!;
         Assert.False(joiner.IsLive());
-        var expected = how == "turns its object off and on again"
+        var expected = how == Growth.TurnsItsObjectOffAndOnAgain
             ? new[] { "Disabled", "Enabled", "Disabled", "Destroyed" }
             : ["Created", "Enabled", "Disabled", "Destroyed"];
         Assert.Equal(expected.Select(c => $"{joinerObject}:{c}"), rig.Calls);

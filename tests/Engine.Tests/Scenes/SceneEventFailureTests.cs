@@ -9,15 +9,15 @@ public class SceneEventFailureTests
     {
         public int Heard { get; private set; }
 
-        public void Listen(SceneOperation op, string which)
+        public void Listen(SceneOperation op, SceneEvent which)
         {
             switch (which)
             {
-                case "loaded":
+                case SceneEvent.Loaded:
                     Runtime.Scenes.SceneLoaded += ThrowOnLoaded;
                     Runtime.Scenes.SceneLoaded += (_, _) => Heard++;
                     break;
-                case "unloaded":
+                case SceneEvent.Unloaded:
                     Runtime.Scenes.SceneUnloaded += ThrowOnUnloaded;
                     Runtime.Scenes.SceneUnloaded += _ => Heard++;
                     break;
@@ -58,16 +58,23 @@ public class SceneEventFailureTests
         return rig;
     }
 
-    [Theory]
-    [InlineData("loaded")]
-    [InlineData("unloaded")]
-    [InlineData("completed")]
-    public void AThrowingSceneHandlerIsLoggedWithItsComponentAndTheOperationStillCompletes(string which)
+    public enum SceneEvent
     {
-        using var rig = WithGame(loaded: which == "unloaded");
+        Loaded,
+        Unloaded,
+        Completed,
+    }
+
+    [Theory]
+    [InlineData(SceneEvent.Loaded, "loaded boom")]
+    [InlineData(SceneEvent.Unloaded, "unloaded boom")]
+    [InlineData(SceneEvent.Completed, "completed boom")]
+    public void AThrowingSceneHandlerIsLoggedWithItsComponentAndTheOperationStillCompletes(SceneEvent which, string thrown)
+    {
+        using var rig = WithGame(loaded: which == SceneEvent.Unloaded);
         var watcher = rig.Add<Watcher>("Watcher");
         var waiter = rig.Add<Waiter>("Waiter");
-        var op = which == "unloaded" ? rig.Runtime.Scenes.UnloadAsync("Game") : rig.Runtime.Scenes.LoadAsync("Game", LoadMode.Additive);
+        var op = which == SceneEvent.Unloaded ? rig.Runtime.Scenes.UnloadAsync("Game") : rig.Runtime.Scenes.LoadAsync("Game", LoadMode.Additive);
         watcher.Listen(op, which);
         waiter.StartSequence(waiter.WaitFor(op));
 
@@ -80,7 +87,7 @@ public class SceneEventFailureTests
         var error = Assert.Single(rig.Log.Messages(LogLevel.Error));
         Assert.Contains("Watcher", error);
         Assert.Contains("\"Watcher\"", error);
-        Assert.Contains($"{which} boom", error);
+        Assert.Contains(thrown, error);
     }
 
     [Fact]

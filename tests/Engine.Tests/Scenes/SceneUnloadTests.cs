@@ -29,11 +29,11 @@ public class SceneUnloadTests
     private sealed class Spawner : Behaviour
     {
         public Spawned? Record { get; set; }
-        public string When { get; set; } = "";
+        public SpawnWhen When { get; set; }
 
         protected override void OnDisabled()
         {
-            if (When == "disabled")
+            if (When == SpawnWhen.Disabled)
             {
                 Make(Record!, Runtime);
             }
@@ -41,15 +41,15 @@ public class SceneUnloadTests
 
         protected override void OnDestroyed()
         {
-            if (When == "destroyed")
+            if (When == SpawnWhen.Destroyed)
             {
                 Make(Record!, Runtime);
             }
-            else if (When == "chain")
+            else if (When == SpawnWhen.Chain)
             {
                 var next = new SceneObject("Next Spawner", Runtime);
                 Record!.Objects.Add(next);
-                next.AddComponent(new Spawner { Record = Record, When = "chain" });
+                next.AddComponent(new Spawner { Record = Record, When = SpawnWhen.Chain });
             }
         }
     }
@@ -61,38 +61,51 @@ public class SceneUnloadTests
         record.Objects.Add(made);
     }
 
-    public static TheoryData<string> Makers => new()
+    public enum SpawnWhen
     {
-        "a dying object's disabled call",
-        "a dying object's destroyed call",
-        "a scene-unloaded handler of a single load",
-        "the second scene a single load replaces",
-        "a destroyed call that always makes another",
-    };
+        Destroyed,
+        Disabled,
+        Chain,
+    }
+
+    /// <summary>Who makes an object in a scene as it unloads.</summary>
+    public enum Maker
+    {
+        ADyingObjectsDisabledCall,
+        ADyingObjectsDestroyedCall,
+        ASceneUnloadedHandlerOfASingleLoad,
+        TheSecondSceneASingleLoadReplaces,
+        ADestroyedCallThatAlwaysMakesAnother,
+    }
 
     [Theory]
-    [MemberData(nameof(Makers))]
-    public void ObjectsMadeInASceneWhileItUnloadsGoWithIt(string maker)
+    [InlineData(Maker.ADyingObjectsDisabledCall)]
+    [InlineData(Maker.ADyingObjectsDestroyedCall)]
+    [InlineData(Maker.ASceneUnloadedHandlerOfASingleLoad)]
+    [InlineData(Maker.TheSecondSceneASingleLoadReplaces)]
+    [InlineData(Maker.ADestroyedCallThatAlwaysMakesAnother)]
+    public void ObjectsMadeInASceneWhileItUnloadsGoWithIt(Maker maker)
     {
         using var rig = new Rig();
         var spawned = new Spawned();
         var scenes = rig.Runtime.Scenes;
         var when = maker switch
         {
-            "a dying object's disabled call" => "disabled",
-            "a destroyed call that always makes another" => "chain",
-            _ => "destroyed",
+            Maker.ADyingObjectsDisabledCall => SpawnWhen.Disabled,
+            Maker.ADestroyedCallThatAlwaysMakesAnother => SpawnWhen.Chain,
+            _ => SpawnWhen.Destroyed,
         };
         scenes.Register("Game", _ => new SceneObject("Spawner").AddComponent(new Spawner { Record = spawned, When = when }));
         scenes.Register("Story", _ => new SceneObject("Story Root"));
         scenes.Register("Next", _ => new SceneObject("Next Root"));
 
-        if (maker == "a scene-unloaded handler of a single load")
+        var single = maker is Maker.ASceneUnloadedHandlerOfASingleLoad or Maker.TheSecondSceneASingleLoadReplaces;
+        if (maker == Maker.ASceneUnloadedHandlerOfASingleLoad)
         {
             scenes.Load("Story");
             scenes.SceneUnloaded += _ => Make(spawned, rig.Runtime);
         }
-        else if (maker == "the second scene a single load replaces")
+        else if (maker == Maker.TheSecondSceneASingleLoadReplaces)
         {
             // The active scene goes first; the game scene's spawner makes its object after it.
             scenes.Load("Story");
@@ -105,7 +118,6 @@ public class SceneUnloadTests
         }
 
         rig.Step();
-        var single = maker is "a scene-unloaded handler of a single load" or "the second scene a single load replaces";
         var op = single ? scenes.LoadAsync("Next") : scenes.UnloadAsync("Game");
         rig.Step();
         spawned.Unloaded = true;
@@ -116,7 +128,7 @@ public class SceneUnloadTests
         Assert.All(spawned.Objects, o => Assert.False(o.IsLive(), $"{o.Name} in {o.Scene.Name} outlived its scene"));
         Assert.Equal(0, spawned.FramesAfterUnload);
         Assert.Null(rig.Runtime.FindObjectIncludingInactive("Made While Unloading"));
-        Assert.Equal(maker == "a destroyed call that always makes another", rig.Log.Messages(LogLevel.Warning).Any(m => m.Contains("Game")));
+        Assert.Equal(maker == Maker.ADestroyedCallThatAlwaysMakesAnother, rig.Log.Messages(LogLevel.Warning).Any(m => m.Contains("Game")));
         Assert.Empty(rig.Log.Messages(LogLevel.Error));
     }
 
@@ -127,7 +139,7 @@ public class SceneUnloadTests
         var spawned = new Spawned();
         var scenes = rig.Runtime.Scenes;
         scenes.Register("Story", _ => new SceneObject("Story Root"));
-        scenes.Register("Game", _ => new SceneObject("Spawner").AddComponent(new Spawner { Record = spawned, When = "destroyed" }));
+        scenes.Register("Game", _ => new SceneObject("Spawner").AddComponent(new Spawner { Record = spawned, When = SpawnWhen.Destroyed }));
         scenes.Load("Story");
         scenes.Load("Game", LoadMode.Additive);
 

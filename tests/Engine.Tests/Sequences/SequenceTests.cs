@@ -124,11 +124,22 @@ public class SequenceTests
         log.Add("inner end");
     }
 
-    public static TheoryData<string> Stoppers => new() { "disable", "destroy", "deactivate parent", "handle", "stop all" };
+    public enum Stopper
+    {
+        Disable,
+        Destroy,
+        DeactivateParent,
+        Handle,
+        StopAll,
+    }
 
     [Theory]
-    [MemberData(nameof(Stoppers))]
-    public void ASequenceStopsWithItsOwner(string how)
+    [InlineData(Stopper.Disable)]
+    [InlineData(Stopper.Destroy)]
+    [InlineData(Stopper.DeactivateParent)]
+    [InlineData(Stopper.Handle)]
+    [InlineData(Stopper.StopAll)]
+    public void ASequenceStopsWithItsOwner(Stopper how)
     {
         using var rig = new Rig();
         var parent = new SceneObject("Parent", rig.Runtime);
@@ -140,14 +151,14 @@ public class SequenceTests
 
         switch (how)
         {
-            case "disable": owner.Enabled = false; break;
-            case "destroy": SceneObject.DestroyImmediate(child); break;
-            case "deactivate parent": parent.SetActive(false); break;
-            case "handle": sequence.Stop(); break;
-            case "stop all": owner.StopAllSequences(); break;
+            case Stopper.Disable: owner.Enabled = false; break;
+            case Stopper.Destroy: SceneObject.DestroyImmediate(child); break;
+            case Stopper.DeactivateParent: parent.SetActive(false); break;
+            case Stopper.Handle: sequence.Stop(); break;
+            case Stopper.StopAll: owner.StopAllSequences(); break;
         }
 
-        if (how is "disable" or "deactivate parent")
+        if (how is Stopper.Disable or Stopper.DeactivateParent)
         {
             owner.Enabled = true;
             parent.SetActive(true);
@@ -211,19 +222,28 @@ public class SequenceTests
         }
     }
 
-    public static TheoryData<string, string[]> FinallyStoppers => new()
+    public enum FinallyStopper
+    {
+        DestroyAtTheEndOfTheFrame,
+        DestroyNow,
+        Disable,
+        Deactivate,
+        Stop,
+    }
+
+    public static TheoryData<FinallyStopper, string[]> FinallyStoppers => new()
     {
         // how the sequence is stopped, the owner's calls from then on
-        { "destroy at the end of the frame", ["Owner:Disabled", "Owner:Destroyed"] },
-        { "destroy now", ["Owner:Disabled", "Owner:Destroyed"] },
-        { "disable", ["Owner:Disabled"] },
-        { "deactivate", ["Owner:Disabled"] },
-        { "stop", [] },
+        { FinallyStopper.DestroyAtTheEndOfTheFrame, ["Owner:Disabled", "Owner:Destroyed"] },
+        { FinallyStopper.DestroyNow, ["Owner:Disabled", "Owner:Destroyed"] },
+        { FinallyStopper.Disable, ["Owner:Disabled"] },
+        { FinallyStopper.Deactivate, ["Owner:Disabled"] },
+        { FinallyStopper.Stop, [] },
     };
 
     [Theory]
     [MemberData(nameof(FinallyStoppers))]
-    public void AFinallyThatThrowsWhenStoppedIsLoggedAndTheOwnerAndOthersStillGoAway(string how, string[] ownerCalls)
+    public void AFinallyThatThrowsWhenStoppedIsLoggedAndTheOwnerAndOthersStillGoAway(FinallyStopper how, string[] ownerCalls)
     {
         using var rig = new Rig();
         var owner = rig.Add<ThrowsWhenStopped>("Owner", r => r.RecordFrames = false);
@@ -232,11 +252,11 @@ public class SequenceTests
         owner.Calls = rig.Calls;
         switch (how)
         {
-            case "destroy at the end of the frame": SceneObject.Destroy(owner.Object); break;
-            case "destroy now": SceneObject.DestroyImmediate(owner.Object); break;
-            case "disable": owner.Enabled = false; break;
-            case "deactivate": owner.Object.SetActive(false); break;
-            case "stop": owner.Running!.Stop(); break;
+            case FinallyStopper.DestroyAtTheEndOfTheFrame: SceneObject.Destroy(owner.Object); break;
+            case FinallyStopper.DestroyNow: SceneObject.DestroyImmediate(owner.Object); break;
+            case FinallyStopper.Disable: owner.Enabled = false; break;
+            case FinallyStopper.Deactivate: owner.Object.SetActive(false); break;
+            case FinallyStopper.Stop: owner.Running!.Stop(); break;
         }
 
         SceneObject.Destroy(other.Object);
@@ -245,26 +265,33 @@ public class SequenceTests
         Assert.Equal(ownerCalls, rig.Calls);
         Assert.False(owner.Running!.IsRunning);
         Assert.False(other.IsLive());
-        Assert.Equal(how.StartsWith("destroy", StringComparison.Ordinal), !owner.IsLive());
+        Assert.Equal(how is FinallyStopper.DestroyAtTheEndOfTheFrame or FinallyStopper.DestroyNow, !owner.IsLive());
         var error = Assert.Single(rig.Log.Messages(LogLevel.Error));
         Assert.Contains("ThrowsWhenStopped", error);
         Assert.Contains("\"Owner\"", error);
         Assert.Contains("finally boom", error);
     }
 
+    public enum ChildFailure
+    {
+        ItsStepThrows,
+        ItsConditionThrowsAtOnce,
+        ItsConditionThrowsLater,
+    }
+
     [Theory]
-    [InlineData("its step throws")]
-    [InlineData("its condition throws at once")]
-    [InlineData("its condition throws later")]
-    public void AFailingNestedSequenceIsLoggedAndItsParentGoesOn(string how)
+    [InlineData(ChildFailure.ItsStepThrows)]
+    [InlineData(ChildFailure.ItsConditionThrowsAtOnce)]
+    [InlineData(ChildFailure.ItsConditionThrowsLater)]
+    public void AFailingNestedSequenceIsLoggedAndItsParentGoesOn(ChildFailure how)
     {
         var (rig, owner, log) = Setup();
         using var _ = rig;
         var checks = 0;
-        Func<bool> condition = how == "its condition throws at once"
+        Func<bool> condition = how == ChildFailure.ItsConditionThrowsAtOnce
             ? () => throw new InvalidOperationException("child boom")
             : () => ++checks > 2 ? throw new InvalidOperationException("child boom") : false;
-        var parent = owner.StartSequence(Parent(log, how == "its step throws" ? FailingChild() : WaitingChild(condition)));
+        var parent = owner.StartSequence(Parent(log, how == ChildFailure.ItsStepThrows ? FailingChild() : WaitingChild(condition)));
 
         rig.Step(5);
 

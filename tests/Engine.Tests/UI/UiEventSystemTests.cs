@@ -120,15 +120,21 @@ public class UiEventSystemTests
         }
     }
 
+    public enum NotInteractable
+    {
+        TheButton,
+        ItsGroup,
+    }
+
     [Theory]
-    [InlineData("button not interactable")]
-    [InlineData("group not interactable")]
-    public void NonInteractableButtonsStayDisabledAndDoNotClick(string setup)
+    [InlineData(NotInteractable.TheButton)]
+    [InlineData(NotInteractable.ItsGroup)]
+    public void NonInteractableButtonsStayDisabledAndDoNotClick(NotInteractable setup)
     {
         var (ui, button, clicks) = OneButton();
         using (ui)
         {
-            if (setup == "button not interactable")
+            if (setup == NotInteractable.TheButton)
             {
                 button.Interactable = false;
             }
@@ -148,25 +154,35 @@ public class UiEventSystemTests
         }
     }
 
-    public static TheoryData<string, string> TopmostCases => new()
+    public enum Stacking
     {
-        { "later sibling is on top", "Top" },
-        { "top not a raycast target", "Bottom" },
-        { "group lets hits through", "Bottom" },
-        { "higher canvas is on top", "Overlay" },
-        { "lower canvas stays below though later", "Top" },
-        { "canvas without raycaster is never hit", "Top" },
+        LaterSiblingIsOnTop,
+        TopNotARaycastTarget,
+        GroupLetsHitsThrough,
+        HigherCanvasIsOnTop,
+        LowerCanvasStaysBelowThoughLater,
+        CanvasWithoutRaycasterIsNeverHit,
+    }
+
+    public static TheoryData<Stacking, string> TopmostCases => new()
+    {
+        { Stacking.LaterSiblingIsOnTop, "Top" },
+        { Stacking.TopNotARaycastTarget, "Bottom" },
+        { Stacking.GroupLetsHitsThrough, "Bottom" },
+        { Stacking.HigherCanvasIsOnTop, "Overlay" },
+        { Stacking.LowerCanvasStaysBelowThoughLater, "Top" },
+        { Stacking.CanvasWithoutRaycasterIsNeverHit, "Top" },
     };
 
     [Theory]
     [MemberData(nameof(TopmostCases))]
-    public void TheTopmostHitGraphicGetsThePress(string setup, string expected)
+    public void TheTopmostHitGraphicGetsThePress(Stacking setup, string expected)
     {
         using var ui = new UiFixture();
         var overlayCanvas = ui.MakeCanvas(
             "OverlayCanvas",
-            sortOrder: setup == "lower canvas stays below though later" ? -1 : 1,
-            raycaster: setup != "canvas without raycaster is never hit");
+            sortOrder: setup == Stacking.LowerCanvasStaysBelowThoughLater ? -1 : 1,
+            raycaster: setup != Stacking.CanvasWithoutRaycasterIsNeverHit);
         var bottom = ui.Panel("Bottom", ui.Canvas, new(0.25f, 0.25f), new(0.75f, 0.75f));
         var top = ui.Panel("Top", ui.Canvas, new(0.25f, 0.25f), new(0.75f, 0.75f));
         var events = new List<string>();
@@ -174,15 +190,15 @@ public class UiEventSystemTests
         top.AddComponent<EventRecorder>().Events = events;
         switch (setup)
         {
-            case "top not a raycast target":
+            case Stacking.TopNotARaycastTarget:
                 top.RaycastTarget = false;
                 break;
-            case "group lets hits through":
+            case Stacking.GroupLetsHitsThrough:
                 top.Object.AddComponent<CanvasGroup>().BlocksRaycasts = false;
                 break;
-            case "higher canvas is on top":
-            case "lower canvas stays below though later":
-            case "canvas without raycaster is never hit":
+            case Stacking.HigherCanvasIsOnTop:
+            case Stacking.LowerCanvasStaysBelowThoughLater:
+            case Stacking.CanvasWithoutRaycasterIsNeverHit:
                 ui.Panel("Overlay", overlayCanvas, new(0.25f, 0.25f), new(0.75f, 0.75f)).AddComponent<EventRecorder>().Events = events;
                 break;
         }
