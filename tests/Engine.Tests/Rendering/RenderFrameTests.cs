@@ -227,3 +227,41 @@ public class RenderFrameTests
         Assert.Equal(-1f, frame.LightDirection.Y, 4);
     }
 }
+
+public class CameraProjectionTests
+{
+    [Theory]
+    [InlineData(-1, -0.032f)]
+    [InlineData(1, 0.032f)]
+    public void EachEyeSeesFromHalfTheSeparationToItsSide(int eye, float offset)
+    {
+        using var rig = new Rig();
+        var camera = new SceneObject("Eyes", rig.Runtime).AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(1, 2, 3);
+        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // right is −Z
+
+        Matrix4x4.Invert(camera.EyeViewMatrix(eye), out var eyeToWorld);
+
+        Assert.Equal(1f, eyeToWorld.Translation.X, 4);
+        Assert.Equal(3f - offset, eyeToWorld.Translation.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(CameraProjection.Perspective)]
+    [InlineData(CameraProjection.Orthographic)]
+    public void APointOnTheViewsTopEdgeLandsOnTheTopOfClipSpace(CameraProjection projection)
+    {
+        using var rig = new Rig();
+        var camera = new SceneObject("Camera", rig.Runtime).AddComponent<Camera>();
+        camera.Projection = projection;
+        camera.FieldOfView = 90;
+        camera.OrthographicSize = 2;
+
+        // 4 units in front: the top edge is 4 up at 90° (tan 45° = 1), 2 up for an orthographic size of 2.
+        var top = new Vector4(0, projection == CameraProjection.Perspective ? 4 : 2, -4, 1);
+        var clip = Vector4.Transform(top, camera.ProjectionMatrix(16f / 9f));
+
+        Assert.Equal(1f, clip.Y / clip.W, 4);
+        Assert.InRange(clip.Z / clip.W, 0f, 1f);
+    }
+}
