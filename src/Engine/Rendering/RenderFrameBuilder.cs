@@ -18,11 +18,11 @@ internal sealed class RenderFrameBuilder
         frame.CameraCount = 0;
         frame.DrawCount = 0;
         frame.AmbientColor = world.AmbientColor;
-        BuildLight(runtime, frame);
+        BuildLight(runtime, world, frame);
 
         Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
-        runtime.FindAllOfType(renderers);
+        world.Renderers.CopyInHierarchyOrder(runtime.Scenes, renderers);
 
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -76,9 +76,9 @@ internal sealed class RenderFrameBuilder
         renderers.Clear();
     }
 
-    private void BuildLight(Runtime runtime, RenderFrame frame)
+    private void BuildLight(Runtime runtime, RenderWorld world, RenderFrame frame)
     {
-        runtime.FindAllOfType(lights);
+        world.Lights.CopyInHierarchyOrder(runtime.Scenes, lights);
         frame.LightDirection = default;
         frame.LightColor = Color.Black;
         for (var i = 0; i < lights.Count; i++)

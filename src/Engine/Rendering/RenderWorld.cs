@@ -22,6 +22,10 @@ public sealed class RenderWorld
     private int submissionCount;
     private readonly RenderFrameBuilder builder = new();
 
+    // Enabled renderers and lights, kept as they come and go, so a frame never walks every object.
+    internal ComponentRegistry<Renderer> Renderers { get; } = new();
+    internal ComponentRegistry<Light> Lights { get; } = new();
+
     private RenderWorld(Runtime runtime)
     {
         this.runtime = runtime;
