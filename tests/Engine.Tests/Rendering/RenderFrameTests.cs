@@ -135,6 +135,53 @@ public class RenderFrameTests
         Assert.Equal(1 << 5, frame.ViewOf(ui)!.Value.CullingMask);
     }
 
+    public enum Toggle
+    {
+        SwitchedOffAndOn,
+        ParentDeactivatedAndReactivated,
+        MovedUnderAnInactiveParentAndBack,
+    }
+
+    [Theory]
+    [InlineData(Toggle.SwitchedOffAndOn)]
+    [InlineData(Toggle.ParentDeactivatedAndReactivated)]
+    [InlineData(Toggle.MovedUnderAnInactiveParentAndBack)]
+    public void ARendererLeavesTheFrameWhileOffOrInactiveAndComesBackInItsPlace(Toggle toggle)
+    {
+        using var rig = new Rig();
+        var camera = AddCamera(rig, "Main", 0);
+        var material = new Material(Shaders.Toon);
+        var first = Cube(rig, "First", material);
+        var holder = new SceneObject("Holder", rig.Runtime);
+        var middle = Cube(rig, "Middle", material);
+        middle.Object.SetParent(holder);
+        Cube(rig, "Last", material);
+        var hidden = new SceneObject("Hidden", rig.Runtime);
+        hidden.SetActive(false);
+
+        void Off(bool off)
+        {
+            switch (toggle)
+            {
+                case Toggle.SwitchedOffAndOn: middle.Enabled = !off; break;
+                case Toggle.ParentDeactivatedAndReactivated: holder.SetActive(!off); break;
+                case Toggle.MovedUnderAnInactiveParentAndBack: middle.Object.SetParent(off ? hidden : holder); break;
+            }
+        }
+
+        Off(true);
+        rig.Step();
+        Assert.Equal(["First", "Last"], DrawNames(RenderWorld.Of(rig.Runtime).Frame, camera));
+
+        Off(false);
+        rig.Step();
+        Assert.Equal(["First", "Middle", "Last"], DrawNames(RenderWorld.Of(rig.Runtime).Frame, camera));
+
+        SceneObject.Destroy(first.Object);
+        rig.Step(2);
+        Assert.Equal(["Middle", "Last"], DrawNames(RenderWorld.Of(rig.Runtime).Frame, camera));
+    }
+
     private sealed class Submitter : Behaviour
     {
         public Camera? Target { get; set; }
