@@ -19,6 +19,25 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["model"] = () => ModelFrameBench.Run(),
 };
 
+// A fresh process for one cold run: "visit --cold" plays once and prints its seconds.
+if (args.Length > 1 && args[1] == GameRun.ColdArgument)
+{
+    Func<long>? cold = which switch
+    {
+        "visit" => VisitBench.Play,
+        "match" => MatchBench.Play,
+        _ => null,
+    };
+    if (cold is null)
+    {
+        Console.Error.WriteLine($"no cold run for '{which}'");
+        return 2;
+    }
+
+    GameRun.PrintCold(cold);
+    return 0;
+}
+
 if (which != "all" && !benches.ContainsKey(which))
 {
     Console.Error.WriteLine($"unknown benchmark '{which}'; choose one of: all, {string.Join(", ", benches.Keys)}");

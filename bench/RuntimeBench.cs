@@ -1,11 +1,16 @@
 using System.Diagnostics;
 using Janken.Engine;
+using Janken.Engine.Hosting;
+using Janken.Engine.Rendering;
+using Janken.Engine.UI;
 
 namespace Janken.Bench;
 
 /// <summary>
 /// Steps the headless runtime with 1,000 objects of two trivially updating components and 100 running
-/// sequences, against the same work written as a bare loop of method calls.
+/// sequences, through the headless host with the layers every host attaches (the UI layer over a small
+/// canvas, and a camera, so the draw phase builds the UI list and the render snapshot), against the same
+/// work written as a bare loop of method calls. Targets: ratio ≤ 3 (aim 2), 0 B per frame.
 /// </summary>
 public static class RuntimeBench
 {
@@ -50,6 +55,14 @@ public static class RuntimeBench
     public static BenchResult Run(int rounds = 7, int framesPerRound = 2000, int warmup = 5000)
     {
         using var runtime = new Runtime();
+        var host = new HeadlessHost(runtime, Delta);
+        var canvas = new SceneObject("Canvas", runtime);
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var title = new SceneObject("Title", runtime);
+        title.SetParent(canvas);
+        title.AddComponent<Label>().Text = "1,000 objects";
+        new SceneObject("Main Camera", runtime).AddComponent<Camera>();
         for (var i = 0; i < Objects; i++)
         {
             var o = new SceneObject("Object " + i, runtime);
@@ -65,7 +78,7 @@ public static class RuntimeBench
         var bare = new BareLoop();
         for (var i = 0; i < warmup; i++)
         {
-            runtime.Step(Delta);
+            host.Step();
             bare.Step();
         }
 
@@ -80,7 +93,7 @@ public static class RuntimeBench
             watch.Restart();
             for (var i = 0; i < framesPerRound; i++)
             {
-                runtime.Step(Delta);
+                host.Step();
             }
 
             watch.Stop();
@@ -99,13 +112,14 @@ public static class RuntimeBench
 
         var perFrame = Median(runtimeTimes);
         var barePerFrame = Median(bareTimes);
-        var bytesPerFrame = allocated / (double)(rounds * framesPerRound);
+        var frames = rounds * framesPerRound;
+        GC.KeepAlive(host.Ui);
         return new BenchResult(
-            "runtime: 1,000 objects x 2 components + 100 sequences",
+            "runtime: 1,000 objects x 2 components + 100 sequences, with the host's layers",
             1 / perFrame,
-            bytesPerFrame,
+            allocated / (double)frames,
             perFrame / barePerFrame,
-            $"{1 / perFrame:0} frames/s ({perFrame * 1e6:0.0} us/frame), {bytesPerFrame:0.##} B/frame; bare loop {barePerFrame * 1e6:0.0} us/frame");
+            $"{1 / perFrame:0} frames/s ({perFrame * 1e6:0.0} us/frame), {allocated} B over {frames} frames; bare loop {barePerFrame * 1e6:0.0} us/frame; targets: ratio <= 3, 0 B");
     }
 
     private static double Median(double[] values)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.Hosting;
@@ -7,12 +8,17 @@ namespace Janken.Bench;
 
 /// <summary>
 /// A game started as the executable starts it (every scene registered, one loaded) on the headless host
-/// at 1/60 s, and the figures both headless game benchmarks share: cold and warm wall times, and the
-/// baseline of an empty runtime stepped for the same number of frames.
+/// at 1/60 s, and the figures both headless game benchmarks share: the cold time of a fresh process (a run
+/// of this benchmark program that plays once and exits, so nothing was compiled before) and warm wall times.
 /// </summary>
 internal static class GameRun
 {
     public const float Delta = 1f / 60f;
+
+    /// <summary>The argument that makes this program play one benchmark once, print its seconds and exit.</summary>
+    public const string ColdArgument = "--cold";
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     public static (Runtime Runtime, HeadlessHost Host) Start(string scene)
     {
@@ -24,37 +30,66 @@ internal static class GameRun
     }
 
     /// <summary>
-    /// Runs <paramref name="play"/> (which returns the frames it stepped) once cold and
-    /// <paramref name="warmRuns"/> times warm, and an empty runtime for as many frames as often.
+    /// Runs <paramref name="play"/> (which returns the frames it stepped) once cold in a fresh process of this
+    /// program (as <paramref name="bench"/>) and <paramref name="warmRuns"/> times warm here.
     /// </summary>
-    public static Figures Measure(Func<long> play, int warmRuns)
+    public static Figures Measure(string bench, Func<long> play, int warmRuns)
     {
-        var watch = Stopwatch.StartNew();
+        var cold = ColdInFreshProcess(bench);
         var frames = play();
-        var cold = watch.Elapsed.TotalSeconds;
-
         var warm = new double[warmRuns];
-        var empty = new double[warmRuns];
+        var watch = new Stopwatch();
         for (var i = 0; i < warmRuns; i++)
         {
             watch.Restart();
             play();
             warm[i] = watch.Elapsed.TotalSeconds;
-
-            watch.Restart();
-            using (var runtime = new Runtime())
-            {
-                var host = new HeadlessHost(runtime, Delta);
-                for (var f = 0; f < frames; f++)
-                {
-                    host.Step();
-                }
-            }
-
-            empty[i] = watch.Elapsed.TotalSeconds;
         }
 
-        return new Figures(frames, cold, Median(warm), Median(empty));
+        return new Figures(frames, cold, Median(warm));
+    }
+
+    /// <summary>The child's side: one timed run, its seconds on the standard output.</summary>
+    public static void PrintCold(Func<long> play)
+    {
+        var watch = Stopwatch.StartNew();
+        play();
+        Console.WriteLine(watch.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    private static double ColdInFreshProcess(string bench)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+
+        // Started as "dotnet janken-bench.dll", the child needs the assembly too.
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(GameRun).Assembly.Location);
+        }
+
+        info.ArgumentList.Add(bench);
+        info.ArgumentList.Add(ColdArgument);
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{bench} bench: the cold run did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill();
+            throw new TimeoutException($"{bench} bench: the cold run did not end within {Limit.TotalSeconds:0} s");
+        }
+
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (process.ExitCode != 0 || lines.Length == 0 || !double.TryParse(lines[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            throw new InvalidOperationException($"{bench} bench: the cold run failed ({process.ExitCode}): {errors.Result}");
+        }
+
+        return seconds;
     }
 
     private static double Median(double[] values)
@@ -64,8 +99,5 @@ internal static class GameRun
         return copy[copy.Length / 2];
     }
 
-    public readonly record struct Figures(long Frames, double ColdSeconds, double WarmSeconds, double EmptySeconds)
-    {
-        public double Ratio => WarmSeconds / EmptySeconds;
-    }
+    public readonly record struct Figures(long Frames, double ColdSeconds, double WarmSeconds);
 }

@@ -7,8 +7,7 @@ namespace Janken.Bench;
 /// <summary>
 /// A whole match of the basic game, headless at 1/60 s: the "JankenBasic" scene loaded and built at run
 /// time, five scripted clicks through the UI event system (they take turns, two frames each), until the
-/// match has ended. Wall time from the new runtime to the end line. Baseline: an empty runtime stepped
-/// for the same number of frames, so the ratio is what the game costs over the bare frame loop.
+/// match has ended. Wall time from the new runtime to the end line, cold in a fresh process and warm.
 /// </summary>
 public static class MatchBench
 {
@@ -18,16 +17,16 @@ public static class MatchBench
 
     public static BenchResult Run(int warmRuns = 50)
     {
-        var f = GameRun.Measure(Play, warmRuns);
+        var f = GameRun.Measure("match", Play, warmRuns);
         return new BenchResult(
             "match: JankenBasic built at run time, five clicks to the end line (headless, 1/60 s)",
             f.WarmSeconds,
             0,
-            f.Ratio,
-            $"{f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.ColdSeconds * 1e3:0.0} ms cold, {f.Frames} frames; empty runtime for {f.Frames} frames {f.EmptySeconds * 1e3:0.000} ms");
+            double.NaN,
+            $"{f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.ColdSeconds * 1e3:0.0} ms cold (a fresh process), {f.Frames} frames");
     }
 
-    private static long Play()
+    public static long Play()
     {
         var (runtime, host) = GameRun.Start(JankenBasicScene.Name);
         using (runtime)

@@ -9,8 +9,8 @@ namespace Janken.Bench;
 
 /// <summary>
 /// The shipped scenes once settled (the basic game after its build, the menu, the story waiting on a page),
-/// stepped headless with the mouse going on and off one of their buttons: managed bytes and time per frame,
-/// against an empty runtime stepped alike.
+/// stepped headless with the mouse going on and off one of their buttons: managed bytes and time per frame.
+/// A scene whose button is missing fails the benchmark rather than hovering somewhere else.
 /// </summary>
 public static class SteadyScenesBench
 {
@@ -27,26 +27,23 @@ public static class SteadyScenesBench
     public static BenchResult Run()
     {
         var details = new List<string>();
-        double worstBytes = 0;
-        double worstRatio = 0;
-        var empty = EmptySecondsPerFrame();
+        long worstBytes = 0;
         foreach (var (scene, hovered) in Scenes)
         {
             var (bytes, seconds) = Measure(scene, hovered);
             worstBytes = Math.Max(worstBytes, bytes);
-            worstRatio = Math.Max(worstRatio, seconds / empty);
-            details.Add($"{scene} {bytes:0.##} B/frame, {seconds * 1e6:0.0} us/frame");
+            details.Add($"{scene} {bytes} B over {MeasuredFrames} frames, {seconds * 1e6:0.0} us/frame");
         }
 
         return new BenchResult(
             "steady scenes: settled frames, mouse over and off a button",
             worstBytes,
-            worstBytes,
-            worstRatio,
-            string.Join("; ", details) + $"; empty runtime {empty * 1e6:0.0} us/frame; target 0 B/frame");
+            worstBytes / (double)MeasuredFrames,
+            double.NaN,
+            string.Join("; ", details) + "; target 0 B/frame");
     }
 
-    private static (double Bytes, double Seconds) Measure(string scene, string hovered)
+    private static (long Bytes, double Seconds) Measure(string scene, string hovered)
     {
         var (runtime, host) = GameRun.Start(scene);
         using (runtime)
@@ -58,7 +55,12 @@ public static class SteadyScenesBench
                 host.StepUntil(() => player.State == ScenarioState.WaitingForAdvance, 600);
             }
 
-            var over = runtime.FindObject(hovered) is { } target && UiLayout.TryGetScreenRect(target, out var rect) ? rect.Center : new Vector2(640, 360);
+            if (runtime.FindObject(hovered) is not { } target || !UiLayout.TryGetScreenRect(target, out var rect))
+            {
+                throw new InvalidOperationException($"steady bench: {scene} has no laid-out \"{hovered}\" to hover");
+            }
+
+            var over = rect.Center;
             var away = new Vector2(2, 2);
             host.BeforeFrame += r => r.Input.SetMousePosition(r.Time.FrameCount % 40 < 20 ? over : away);
             host.Step(WarmFrames);
@@ -69,17 +71,7 @@ public static class SteadyScenesBench
             host.Step(MeasuredFrames);
             watch.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            return (allocated / (double)MeasuredFrames, watch.Elapsed.TotalSeconds / MeasuredFrames);
+            return (allocated, watch.Elapsed.TotalSeconds / MeasuredFrames);
         }
-    }
-
-    private static double EmptySecondsPerFrame()
-    {
-        using var runtime = new Runtime();
-        var host = new Janken.Engine.Hosting.HeadlessHost(runtime, GameRun.Delta);
-        host.Step(WarmFrames);
-        var watch = Stopwatch.StartNew();
-        host.Step(MeasuredFrames);
-        return watch.Elapsed.TotalSeconds / MeasuredFrames;
     }
 }

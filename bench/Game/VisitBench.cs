@@ -11,7 +11,7 @@ namespace Janken.Bench;
 /// A whole visit, headless at 1/60 s, as fast as a player's input allows: the story scene loaded with its
 /// scenario file, the opening's pages (Space), the choice to play (1), the game scene loaded on top and
 /// built, a five-round match (clicks), the way back (物語に戻る), until the story shows the page at its
-/// return label. Target: under 50 ms wall time. Baseline: an empty runtime stepped for the same frames.
+/// return label. Target: under 50 ms wall time cold, in a fresh process; the ratio is the cold time to that target.
 /// </summary>
 public static class VisitBench
 {
@@ -25,17 +25,17 @@ public static class VisitBench
 
     public static BenchResult Run(int warmRuns = 30)
     {
-        var f = GameRun.Measure(Play, warmRuns);
+        var f = GameRun.Measure("visit", Play, warmRuns);
         return new BenchResult(
             "visit: story pages, a five-round match and the return (headless, 1/60 s)",
-            f.WarmSeconds,
+            f.ColdSeconds,
             0,
-            f.Ratio,
-            $"{f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.ColdSeconds * 1e3:0.0} ms cold (first in the process), {f.Frames} frames; " +
-            $"empty runtime for {f.Frames} frames {f.EmptySeconds * 1e3:0.000} ms; target < {TargetSeconds * 1e3:0} ms: {(f.ColdSeconds < TargetSeconds ? "met cold and warm" : f.WarmSeconds < TargetSeconds ? "met warm" : "MISSED")}");
+            f.ColdSeconds / TargetSeconds,
+            $"{f.ColdSeconds * 1e3:0.0} ms cold (a fresh process), {f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.Frames} frames; " +
+            $"target < {TargetSeconds * 1e3:0} ms cold: {(f.ColdSeconds < TargetSeconds ? "met" : "MISSED")}");
     }
 
-    private static long Play()
+    public static long Play()
     {
         var (runtime, host) = GameRun.Start(StoryScene.Name);
         using (runtime)

@@ -8,8 +8,9 @@ namespace Janken.Bench;
 
 /// <summary>
 /// The game's own story scene in the window at 1280×720, vsync off, fixed 1/60 s: the first page typed
-/// out and waiting for the player. Target: 0 managed bytes per steady frame. Baseline: the same host
-/// showing an empty runtime (input, step, clear, present), so the ratio is what the story scene adds.
+/// out and waiting for the player. Target: 0 managed bytes per steady frame. Beside it, the same host
+/// showing an empty runtime (input, step, clear, present), for what the window alone costs; no ratio, as
+/// the empty frame is mostly the software GL's present.
 /// </summary>
 public static class StoryWindowBench
 {
@@ -22,17 +23,18 @@ public static class StoryWindowBench
             return new BenchResult(name, 0, 0, 0, $"skipped, {reason}");
         }
 
-        var (story, bytesPerFrame, commands) = Measure(StoryScene.Name, warmup, frames);
-        var (empty, _, _) = Measure(null, warmup, frames);
+        var (story, storyCpu, bytes, commands) = Measure(StoryScene.Name, warmup, frames);
+        var (empty, emptyCpu, _, _) = Measure(null, warmup, frames);
         return new BenchResult(
             name,
             story,
-            bytesPerFrame,
-            story / empty,
-            $"{story * 1e3:0.000} ms/frame, {bytesPerFrame:0.##} B/frame over {frames} frames, {commands} commands; empty runtime in the same window {empty * 1e3:0.000} ms/frame; target: 0 B/frame");
+            bytes / (double)frames,
+            double.NaN,
+            $"{story * 1e3:0.000} ms/frame (main-thread CPU {storyCpu * 1e3:0.000} ms), {bytes} B over {frames} frames, {commands} commands; " +
+            $"empty runtime in the same window {empty * 1e3:0.000} ms/frame (CPU {emptyCpu * 1e3:0.000} ms); target: 0 B/frame");
     }
 
-    private static (double SecondsPerFrame, double BytesPerFrame, int Commands) Measure(string? scene, int warmup, int frames)
+    private static (double SecondsPerFrame, double CpuPerFrame, long Bytes, int Commands) Measure(string? scene, int warmup, int frames)
     {
         using var runtime = new Runtime();
         if (scene is not null)
@@ -49,6 +51,7 @@ public static class StoryWindowBench
         }
 
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var cpu = ThreadCpu.Seconds();
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
@@ -56,6 +59,7 @@ public static class StoryWindowBench
         }
 
         var perFrame = Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
-        return (perFrame, (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames, host.Ui.DrawList.Count);
+        var cpuPerFrame = (ThreadCpu.Seconds() - cpu) / frames;
+        return (perFrame, cpuPerFrame, GC.GetAllocatedBytesForCurrentThread() - bytes, host.Ui.DrawList.Count);
     }
 }

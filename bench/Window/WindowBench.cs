@@ -49,10 +49,13 @@ public static class WindowBench
         // Alternate short rounds so both loops see the same machine load.
         var hostTimes = new double[rounds];
         var rawTimes = new double[rounds];
+        var hostCpu = new double[rounds];
+        var rawCpu = new double[rounds];
         long hostBytes = 0;
         for (var round = 0; round < rounds; round++)
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = ThreadCpu.Seconds();
             var start = Stopwatch.GetTimestamp();
             for (var i = 0; i < framesPerRound; i++)
             {
@@ -60,8 +63,10 @@ public static class WindowBench
             }
 
             hostTimes[round] = Stopwatch.GetElapsedTime(start).TotalSeconds / framesPerRound;
+            hostCpu[round] = (ThreadCpu.Seconds() - cpu) / framesPerRound;
             hostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
 
+            cpu = ThreadCpu.Seconds();
             start = Stopwatch.GetTimestamp();
             for (var i = 0; i < framesPerRound; i++)
             {
@@ -69,17 +74,20 @@ public static class WindowBench
             }
 
             rawTimes[round] = Stopwatch.GetElapsedTime(start).TotalSeconds / framesPerRound;
+            rawCpu[round] = (ThreadCpu.Seconds() - cpu) / framesPerRound;
         }
 
         var hostFrame = Median(hostTimes);
         var rawFrame = Median(rawTimes);
-        var bytesPerFrame = hostBytes / (double)(rounds * framesPerRound);
+        var hostOwn = Median(hostCpu) - Median(rawCpu);
+        var frames = rounds * framesPerRound;
         return new BenchResult(
             name,
             1 / hostFrame,
-            bytesPerFrame,
+            hostBytes / (double)frames,
             hostFrame / rawFrame,
-            $"host {hostFrame * 1e3:0.000} ms/frame, raw {rawFrame * 1e3:0.000} ms/frame, {bytesPerFrame:0.##} B/frame over {rounds * framesPerRound} frames, " +
+            $"host {hostFrame * 1e3:0.000} ms/frame, raw {rawFrame * 1e3:0.000} ms/frame; main-thread CPU host {Median(hostCpu) * 1e3:0.000} ms/frame, " +
+            $"raw {Median(rawCpu) * 1e3:0.000} ms/frame, the host's own {hostOwn * 1e6:0} us/frame; {hostBytes} B over {frames} frames, " +
             $"{host.Ui.DrawList.Count} commands, {host.Texts.Rasterizations} text rasterisations; targets: ratio <= 1.25, 0 B/frame");
     }
 
@@ -112,11 +120,11 @@ public static class WindowBench
                     var rect = new Rectangle(command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
                     ops.Add(new Op(rect, new RColor(r, g, b, a), default, 0, 0));
                 }
-                else if (command.Source is Label label)
+                else
                 {
-                    var request = TextRequest.For(label, command.Scale, command.Rect.Width, command.Color, command.OutlineColor, command.OutlineWidth);
-                    host.Texts.TryGet(label, command.Version, request, host.Runtime.Time.FrameCount, out var sprite);
-                    var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
+                    var request = TextRequest.For(command, command.Rect.Width);
+                    host.Texts.TryGet(command.Handle, command.Version, request, host.Runtime.Time.FrameCount, out var sprite);
+                    var (x, y) = TextRenderer.Place(sprite.Metrics, command.Alignment, command.Rect.X, height - command.Rect.YMax, command.Rect.Width, command.Rect.Height);
                     var texture = new Texture2D { Id = sprite.Texture.Id, Width = sprite.Texture.Width, Height = sprite.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     ops.Add(new Op(default, new RColor((byte)255, (byte)255, (byte)255, (byte)255), texture, x, y));
                 }

@@ -1,6 +1,5 @@
 using Janken.App.Scenes;
 using Janken.Engine;
-using Janken.Engine.Hosting;
 
 namespace Janken.App;
 
@@ -13,10 +12,6 @@ public static class CommandLine
 {
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
-
-    // A headless run with no limit and no quit still ends, so a stray command never hangs; a script that
-    // has played out ends it sooner, one that waits longer is cut off here too.
-    private const float HeadlessDefaultSeconds = 60f;
 
     /// <summary>
     /// Runs on the process's standard streams, either of which may be closed or full. The game runs on
@@ -112,7 +107,10 @@ public static class CommandLine
             runtime.Log.AddSink(fileSink);
         }
 
-        runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = options.Headless ? LogLevel.Information : LogLevel.Warning });
+        // A headless run with no log file tells everything on the console; with a log file (which has it all)
+        // or in the window, the console keeps to warnings and errors.
+        var everything = options.Headless && fileSink is null;
+        runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = everything ? LogLevel.Information : LogLevel.Warning });
 
         SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed);
         var start = options.Scene ?? SceneCatalog.StartScene;
@@ -122,18 +120,7 @@ public static class CommandLine
             return ExitUsage;
         }
 
-        int exit;
-        if (options.Headless)
-        {
-            runtime.Scenes.Load(start);
-            exit = RunHeadless(runtime, options, script);
-        }
-        else
-        {
-            // The window loads the start scene while it opens.
-            exit = WindowRunner.Run(runtime, options, script, stderr, r => r.Scenes.Load(start));
-        }
-
+        var exit = HostRunner.Run(runtime, options, script, start, stderr);
         if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {
             return ExitUsage;
@@ -167,28 +154,5 @@ public static class CommandLine
             stderr.WriteLine($"janken: --log: cannot write '{path}': {ex.Message}");
             return null;
         }
-    }
-
-    private static int RunHeadless(Runtime runtime, Options options, ScriptRun? script)
-    {
-        var host = new HeadlessHost(runtime, options.FixedDelta);
-        script?.Attach(host);
-        var limitFrames = options.Frames;
-        var limitSeconds = options.Seconds ?? (limitFrames is null ? HeadlessDefaultSeconds : null);
-        // A frame never carries more than the runtime's longest delta, however long --fixed-dt asks for.
-        var step = Math.Min(host.FixedDelta, GameTime.MaximumDelta);
-        var maxFrames = limitFrames ?? (limitSeconds is { } s ? (long)Math.Ceiling((s / step) - 1e-4) : long.MaxValue);
-
-        for (long frame = 0; frame < maxFrames && !runtime.QuitRequested; frame++)
-        {
-            if (script is not null && script.IsFinished && limitFrames is null && options.Seconds is null)
-            {
-                break;
-            }
-
-            host.Step();
-        }
-
-        return ExitOk;
     }
 }

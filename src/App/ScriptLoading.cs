@@ -1,4 +1,3 @@
-using Janken.Engine.Hosting;
 using Janken.Engine.Scripting;
 
 namespace Janken.App;
@@ -6,12 +5,10 @@ namespace Janken.App;
 /// <summary>An input script ready to play on a host.</summary>
 public sealed class ScriptRun(InputScript script)
 {
-    /// <summary>The player; the window host calls <see cref="ScriptPlayer.Feed"/> after polling its devices and handles screenshots.</summary>
+    /// <summary>The player, attached to the run's host loop.</summary>
     public ScriptPlayer Player { get; } = new(script);
 
     public bool IsFinished => Player.IsFinished;
-
-    public void Attach(HeadlessHost host) => Player.Attach(host);
 }
 
 public static class ScriptLoading

@@ -25,7 +25,16 @@ public static class SampleScene
     public const string GameOverPanelName = "GameOverPanel";
     public const string PauseOverlayName = "PauseOverlay";
 
+    // The game panel keeps the standard screen's light backdrop; the menu and game-over panels share
+    // the story's night palette, its rounded bordered buttons and its one button feedback.
     private static Color PanelColor => new(0.95f, 0.95f, 0.95f, 1f);
+    private static Color NightTop => new(0.035f, 0.045f, 0.13f, 1f);
+    private static Color NightLow => new(0.19f, 0.15f, 0.33f, 1f);
+    private static Color Plate => new(0.10f, 0.12f, 0.22f, 0.92f);
+    private static Color Border => new(0.75f, 0.82f, 1f, 0.38f);
+    private static Color MenuButton => new(0.17f, 0.22f, 0.42f, 0.94f);
+    private static Color Warm => new(1f, 0.86f, 0.55f, 1f);
+    private static Color Soft => new(0.78f, 0.8f, 0.9f, 1f);
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
@@ -41,10 +50,11 @@ public static class SampleScene
         GameScreenFactory.EnsureEventSystem(runtime);
 
         // Main menu
-        var menu = CreatePanel(MainMenuPanelName, canvas);
-        GameScreenFactory.CreateText("MenuTitle", menu, "ジャンケンゲーム", 48, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.6f), new(0.9f, 0.8f));
-        var start = CreateButton("StartGameButton", "ゲームスタート", menu, new(0.35f, 0.35f), new(0.65f, 0.47f));
-        var quit = CreateButton("QuitButton", "終了", menu, new(0.35f, 0.18f), new(0.65f, 0.3f));
+        var menu = CreateNightPanel(MainMenuPanelName, canvas);
+        GameScreenFactory.CreateText("MenuTitle", menu, "ジャンケンゲーム", 56, Warm, TextAlignment.MiddleCenter, new(0.1f, 0.6f), new(0.9f, 0.8f));
+        GameScreenFactory.CreateText("MenuHands", menu, "✊ ✋ ✌️", 40, Color.White, TextAlignment.MiddleCenter, new(0.1f, 0.5f), new(0.9f, 0.6f));
+        var start = CreateMenuButton("StartGameButton", "ゲームスタート", menu, new(0.35f, 0.33f), new(0.65f, 0.44f));
+        var quit = CreateMenuButton("QuitButton", "終了", menu, new(0.35f, 0.18f), new(0.65f, 0.29f));
 
         // Game: the standard screen, and while paused a dimming overlay with the pause line on a plate in its middle
         var game = CreatePanel(GamePanelName, canvas);
@@ -59,12 +69,15 @@ public static class SampleScene
         pause.SetActive(false);
 
         // Game over
-        var over = CreatePanel(GameOverPanelName, canvas);
-        var finalText = GameScreenFactory.CreateText("FinalScoreText", over, string.Empty, 32, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.55f), new(0.9f, 0.8f));
+        var over = CreateNightPanel(GameOverPanelName, canvas);
+        var card = GameScreenFactory.CreateUIObject("ResultCard", over);
+        card.GetComponent<RectLayout>()!.Fill(new(0.2f, 0.3f), new(0.8f, 0.84f));
+        Round(card.AddComponent<Image>(), Plate, 20f).RaycastTarget = false;
+        var finalText = GameScreenFactory.CreateText("FinalScoreText", over, string.Empty, 32, Color.White, TextAlignment.MiddleCenter, new(0.1f, 0.55f), new(0.9f, 0.8f));
         ResultOutlineBinding.Outline(finalText);
-        var statistics = GameScreenFactory.CreateText("StatisticsText", over, string.Empty, 20, Color.Black, TextAlignment.MiddleCenter, new(0.1f, 0.3f), new(0.9f, 0.53f));
-        var playAgain = CreateButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.2f, 0.12f), new(0.45f, 0.24f));
-        var backToMenu = CreateButton("BackToMenuButton", "メニューに戻る", over, new(0.55f, 0.12f), new(0.8f, 0.24f));
+        var statistics = GameScreenFactory.CreateText("StatisticsText", over, string.Empty, 20, Soft, TextAlignment.MiddleCenter, new(0.1f, 0.33f), new(0.9f, 0.53f));
+        var playAgain = CreateMenuButton("PlayAgainButton", "もう一度遊ぶ", over, new(0.22f, 0.1f), new(0.47f, 0.21f));
+        var backToMenu = CreateMenuButton("BackToMenuButton", "メニューに戻る", over, new(0.53f, 0.1f), new(0.78f, 0.21f));
 
         var controller = scene.CreateObject(SceneSetup.ControllerName).AddComponent<RockPaperScissorsGame>();
         controller.resultText = resultText;
@@ -115,6 +128,34 @@ public static class SampleScene
         return panel;
     }
 
+    private static SceneObject CreateNightPanel(string name, SceneObject canvas)
+    {
+        var panel = CreatePanel(name, canvas);
+        var background = panel.GetComponent<Image>()!;
+        background.Color = NightTop;
+        background.GradientColor = NightLow;
+        return panel;
+    }
+
+    private static Image Round(Image image, Color color, float radius)
+    {
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.BorderWidth = 1.5f;
+        image.BorderColor = Border;
+        return image;
+    }
+
+    private static Button CreateMenuButton(string name, string text, SceneObject parent, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var button = CreateButton(name, text, parent, anchorMin, anchorMax);
+        Round(button.GetComponent<Image>()!, MenuButton, 14f);
+        var label = button.Object.FindChild("Text")!.GetComponent<Label>()!;
+        label.Color = Color.White;
+        label.FontSize = 24;
+        return button;
+    }
+
     private static SceneObject CreatePauseOverlay(SceneObject game)
     {
         // Made after the screen, so it is drawn over it and takes the pointer off the buttons.
@@ -124,11 +165,9 @@ public static class SampleScene
 
         var plate = GameScreenFactory.CreateUIObject("PausePlate", overlay);
         plate.GetComponent<RectLayout>()!.Fill(new(0.3f, 0.43f), new(0.7f, 0.57f));
-        var plateImage = plate.AddComponent<Image>();
-        plateImage.Color = PanelColor;
-        plateImage.RaycastTarget = false;
+        Round(plate.AddComponent<Image>(), Plate, 16f).RaycastTarget = false;
 
-        GameScreenFactory.CreateText("PauseText", plate, "一時停止中（Escで再開）", 24, Color.Black, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
+        GameScreenFactory.CreateText("PauseText", plate, "一時停止中（Escで再開）", 24, Color.White, TextAlignment.MiddleCenter, Vector2.Zero, Vector2.One);
         return overlay;
     }
 

@@ -40,13 +40,10 @@ public sealed record WindowOptions
     /// <summary>Step with this many seconds per frame instead of the measured time (reproducible runs).</summary>
     public float? FixedDelta { get; init; }
 
-    /// <summary>Longest real delta handed to the runtime; a stall never jumps the game further.</summary>
-    public float MaxDelta { get; init; } = 0.1f;
-
     /// <summary>Stop after this many frames.</summary>
     public long? MaxFrames { get; init; }
 
-    /// <summary>Stop once the runtime's unscaled time reaches this many seconds.</summary>
+    /// <summary>Stop once this many seconds of unscaled game time have passed since the first frame.</summary>
     public double? MaxSeconds { get; init; }
 
     /// <summary>Write a PNG of the last frame drawn here when the window closes.</summary>
@@ -60,13 +57,4 @@ public sealed record WindowOptions
 
     /// <summary>Called every frame after input is read and before the runtime steps (input scripts hook in here).</summary>
     public Action<WindowHost>? PerFrame { get; init; }
-
-    /// <summary>
-    /// Runs on another thread while the window opens (the start scene's load, say) and is finished before the
-    /// first frame; the runtime is made current there first, and nothing else touches it meanwhile.
-    /// </summary>
-    public Action<Runtime>? WhileOpening { get; init; }
-
-    /// <summary>Replaces the host's own UI layer as the source of the frame's draw list (returning null draws no UI).</summary>
-    public Func<Runtime, DrawList?>? DrawList { get; init; }
 }

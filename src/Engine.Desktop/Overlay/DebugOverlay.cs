@@ -64,9 +64,9 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
         var white = new Color(1, 1, 1, 1);
         var sprites = this.sprites;
         Span<bool> present = stackalloc bool[3];
-        present[0] = texts.TryGet(stats, stats.Version, new TextRequest(stats.Text, null, size, TextAlignment.UpperLeft, false, 0, white), frame, out sprites[0]);
-        present[1] = texts.TryGet(actions, actions.Version, new TextRequest(actions.Text, null, size, TextAlignment.UpperLeft, true, maxWidth, white), frame, out sprites[1]);
-        present[2] = texts.TryGet(logLines, logLines.Version, new TextRequest(logLines.Text, null, size, TextAlignment.UpperLeft, true, maxWidth, white), frame, out sprites[2]);
+        present[0] = texts.TryGet(stats.Handle, stats.Version, new TextRequest(stats.Text, null, size, TextAlignment.UpperLeft, false, 0, white), frame, out sprites[0]);
+        present[1] = texts.TryGet(actions.Handle, actions.Version, new TextRequest(actions.Text, null, size, TextAlignment.UpperLeft, true, maxWidth, white), frame, out sprites[1]);
+        present[2] = texts.TryGet(logLines.Handle, logLines.Version, new TextRequest(logLines.Text, null, size, TextAlignment.UpperLeft, true, maxWidth, white), frame, out sprites[2]);
 
         var width = 0f;
         var height = 0f;
@@ -151,6 +151,8 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
         public string Text { get; private set; } = text;
 
         public int Version { get; private set; }
+
+        public Engine.Rendering.ContentHandle Handle { get; } = Engine.Rendering.ContentHandle.Next();
 
         public void Set(string text)
         {

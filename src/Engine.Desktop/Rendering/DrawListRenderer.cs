@@ -9,7 +9,7 @@ namespace Janken.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws a <see cref="DrawList"/> with Raylib, in order: rectangles, sprites (image files as textures)
-/// and texts (cached text textures). Draw lists are in pixels with y up; Raylib's y goes down, so every
+/// and texts (cached text textures, by the command's handle and version). It reads the commands only. Draw lists are in pixels with y up; Raylib's y goes down, so every
 /// rectangle is flipped against the render height.
 /// </summary>
 internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sprites)
@@ -139,14 +139,13 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
     private void DrawSprite(in DrawCommand command, int renderHeight)
     {
-        var image = command.Source as UI.Image;
-        if (image?.Texture is { } picture)
+        if (command.Texture is { } picture)
         {
             DrawPicture(command, picture, renderHeight);
             return;
         }
 
-        var sprite = image?.Sprite;
+        var sprite = command.Sprite;
         if (sprite is null || string.IsNullOrEmpty(sprite.TexturePath))
         {
             DrawRectangle(command, renderHeight);
@@ -195,11 +194,6 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
     private void DrawText(in DrawCommand command, int renderHeight, long frame)
     {
-        if (command.Source is not Label label)
-        {
-            return;
-        }
-
         // Text is laid out in the element's unscaled box and drawn scaled into its rectangle, like a picture.
         var scaleX = MathF.Abs(command.ContentScaleX);
         var scaleY = MathF.Abs(command.ContentScaleY);
@@ -211,8 +205,8 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
         var rect = command.Rect;
         var boxWidth = rect.Width / scaleX;
         var boxHeight = rect.Height / scaleY;
-        var request = TextRequest.For(label, command.Scale, boxWidth, command.Color, command.OutlineColor, command.OutlineWidth);
-        if (!texts.TryGet(label, command.Version, request, frame, out var sprite))
+        var request = TextRequest.For(command, boxWidth);
+        if (!texts.TryGet(command.Handle, command.Version, request, frame, out var sprite))
         {
             return;
         }
@@ -228,12 +222,12 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
             : new RevealRegion(height, height, 0f);
         if (command.ContentScaleX == 1f && command.ContentScaleY == 1f)
         {
-            var (x, y) = TextRenderer.Place(sprite.Metrics, label.Alignment, rect.X, top, rect.Width, rect.Height);
+            var (x, y) = TextRenderer.Place(sprite.Metrics, command.Alignment, rect.X, top, rect.Width, rect.Height);
             DrawRegion(texture, region, width, x, y, 1f, 1f, Tint(command.Color.A));
             return;
         }
 
-        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, label.Alignment, 0, 0, boxWidth, boxHeight);
+        var (bx, by) = TextRenderer.PlaceExact(sprite.Metrics, command.Alignment, 0, 0, boxWidth, boxHeight);
         if (command.ContentScaleX < 0 || command.ContentScaleY < 0)
         {
             // Mirrored text is drawn whole.

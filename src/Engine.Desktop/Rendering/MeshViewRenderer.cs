@@ -39,18 +39,8 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawsLastFrame { get; private set; }
 
-    /// <summary>Runs in the window's drawing: builds the runtime's snapshot if the frame has none yet, then draws it.</summary>
-    public void Draw(Runtime runtime, int renderWidth, int renderHeight)
-    {
-        var world = RenderWorld.Of(runtime);
-        var frame = world.Frame;
-        if (frame.FrameNumber != runtime.Time.FrameCount)
-        {
-            frame = world.BuildFrame();
-        }
-
-        Draw(frame, renderWidth, renderHeight);
-    }
+    /// <summary>Runs in the window's drawing: draws the snapshot's camera views.</summary>
+    public void Draw(FrameSnapshot frame, int renderWidth, int renderHeight) => Draw(frame.Scene, renderWidth, renderHeight);
 
     /// <summary>Draws one snapshot into the window (sizes in render pixels) and the cameras' targets.</summary>
     public void Draw(RenderFrame frame, int renderWidth, int renderHeight)

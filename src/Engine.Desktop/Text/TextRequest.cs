@@ -31,6 +31,10 @@ public readonly record struct TextRequest(
     /// <summary>The request for a text element drawn in a rectangle of the given width, with an optional outline in pixels.</summary>
     public static TextRequest For(Label label, float canvasScale, float rectWidth, Color color, Color outlineColor = default, float outlineWidth = 0f)
         => new(label.Text, label.Font?.Name, label.FontSize * canvasScale, label.Alignment, label.Wrap, rectWidth, color, label.VisibleCharacters, outlineColor, outlineWidth);
+
+    /// <summary>The request for a text command laid out in a box of the given width.</summary>
+    public static TextRequest For(in Engine.Rendering.DrawCommand command, float boxWidth)
+        => new(command.Text ?? string.Empty, command.FontName, command.FontSize * command.Scale, command.Alignment, command.Wrap, boxWidth, command.Color, command.VisibleCharacters, command.OutlineColor, command.OutlineWidth);
 }
 
 /// <summary>The part of a request that changes the pixels, compared field by field without allocating.</summary>

@@ -1,26 +1,29 @@
+using Janken.Engine.Rendering;
+
 namespace Janken.Engine.Desktop.Text;
 
 /// <summary>A cached text texture, how its block sits in it, and where each typed-out start of it ends.</summary>
 public readonly record struct TextSprite(TextureHandle Texture, TextMetrics Metrics, TextReveal? Reveal = null);
 
 /// <summary>
-/// One texture per text owner (a text element, an overlay line), rasterised again only when what it
-/// shows changes. A steady frame finds every text by reference and a version number and allocates nothing.
+/// One texture per text owner (a text element, an overlay line), named by its handle and rasterised again
+/// only when what it shows changes. A steady frame finds every text by handle and version and allocates nothing.
 /// </summary>
 /// <remarks>
 /// The owner's version is the quick check; when it moved (a text element's version also moves for colour
 /// or alpha changes) the request is compared field by field, so a fade does not rasterise again.
 /// A text being typed out is rasterised once, whole: the visible count is not part of the key, and the
 /// drawing clips the texture with the sprite's <see cref="TextSprite.Reveal"/>, so typing costs nothing per character.
-/// Textures of destroyed components, and of owners not drawn for a while, are released by <see cref="Sweep"/>.
+/// Textures of destroyed elements go when the presenter <see cref="Forget"/>s them (the frame snapshot lists
+/// them), those of owners not drawn for a while at the next <see cref="Sweep"/>.
 /// </remarks>
 public sealed class TextTextureCache : IDisposable
 {
     private readonly TextRenderer renderer;
     private readonly ITextureStore store;
     private readonly PixelBuffer pixels = new();
-    private readonly Dictionary<object, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> doomed = new();
+    private readonly Dictionary<ContentHandle, Entry> entries = new();
+    private readonly List<ContentHandle> doomed = new();
 
     public TextTextureCache(TextRenderer renderer, ITextureStore store)
     {
@@ -42,7 +45,7 @@ public sealed class TextTextureCache : IDisposable
     /// The texture for <paramref name="owner"/>'s text, rasterised now if its content changed.
     /// False for empty text. Called every frame for every drawn text.
     /// </summary>
-    public bool TryGet(object owner, int version, in TextRequest request, long frame, out TextSprite sprite)
+    public bool TryGet(ContentHandle owner, int version, in TextRequest request, long frame, out TextSprite sprite)
     {
         var key = TextKey.From(request with { VisibleCharacters = -1 });
         if (!entries.TryGetValue(owner, out var entry))
@@ -67,12 +70,12 @@ public sealed class TextTextureCache : IDisposable
         return entry.Texture.IsValid;
     }
 
-    /// <summary>Releases textures of destroyed components and of owners unused for <see cref="KeepUnusedFrames"/>.</summary>
+    /// <summary>Releases the textures of owners unused for <see cref="KeepUnusedFrames"/>.</summary>
     public void Sweep(long frame)
     {
         foreach (var (owner, entry) in entries)
         {
-            if ((owner is Component component && !component.IsLive()) || frame - entry.LastFrame > KeepUnusedFrames)
+            if (frame - entry.LastFrame > KeepUnusedFrames)
             {
                 doomed.Add(owner);
             }
@@ -87,7 +90,7 @@ public sealed class TextTextureCache : IDisposable
     }
 
     /// <summary>Drops one owner's texture at once.</summary>
-    public void Forget(object owner)
+    public void Forget(ContentHandle owner)
     {
         if (entries.Remove(owner, out var entry) && entry.Texture.IsValid)
         {

@@ -30,7 +30,7 @@ public sealed class AudioMixer
     // Handing the ears from one camera to another takes a frame or two; only a state that lasts is a fault.
     private const int ListenerGraceFrames = SampleRate / 10;
 
-    private static readonly int MaxBlockFrames = (int)Math.Ceiling(GameTime.MaximumDelta * SampleRate) + 1;
+    private static readonly int MaxBlockFrames = (int)Math.Ceiling(Hosting.HostLoop.MaximumDelta * SampleRate) + 1;
 
     private readonly Log log;
     private readonly List<AudioSource> sources = new();
@@ -185,7 +185,8 @@ public sealed class AudioMixer
     {
         carriedFrames += unscaledDelta * (double)SampleRate;
         var frames = (int)Math.Min(Math.Floor(carriedFrames + 1e-6), MaxBlockFrames);
-        carriedFrames = Math.Max(0, carriedFrames - frames);
+        // A fixed step longer than one block (a slowed-down test run) drops the rest rather than falling behind.
+        carriedFrames = Math.Clamp(carriedFrames - frames, 0, MaxBlockFrames);
         blockFrames = frames;
         if (frames == 0)
         {
@@ -228,7 +229,9 @@ public sealed class AudioMixer
 
         var heard = CheckListeners(frames, playing);
         var master = Muted || !heard ? 0f : masterVolume;
-        for (var i = 0; i < frames; i++)
+
+        // Nothing played: the block is the silence it was cleared to, whatever the gain.
+        for (var i = 0; playing && i < frames; i++)
         {
             var g = previousMaster + ((master - previousMaster) * (i + 1) / frames);
             block[i * 2] = Math.Clamp(block[i * 2] * g, -1f, 1f);

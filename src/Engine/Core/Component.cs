@@ -11,11 +11,9 @@ namespace Janken.Engine;
 /// are created together after the build, in execution order.</item>
 /// <item><see cref="OnEnabled"/>: right after creation and whenever the component is enabled while its
 /// object is active in the hierarchy (or the object becomes active while the component is enabled).</item>
-/// <item><see cref="OnFirstFrame"/>: once, at the start of the frame after the one in which the component
-/// was created or first enabled, after that frame's end-of-frame waits have run. A scene builder's
-/// end-of-frame wiring therefore always precedes the first-frame set-up of a controller it created, also
-/// when the build runs between frames, in the end-of-frame phase or while a scene load completes (such waits
-/// resume as the next frame begins).</item>
+/// <item><see cref="OnFirstFrame"/>: once, in the first frame that begins after the one in which the
+/// component was created or first enabled, so a scene builder's end-of-frame wiring always comes first
+/// (where each step sits in a frame: <see cref="Runtime.Step"/>).</item>
 /// <item><see cref="OnFrame"/> then <see cref="OnLateFrame"/>: every frame while enabled and active,
 /// starting with the frame of the first-frame call.</item>
 /// <item><see cref="OnDisabled"/>: when the component is disabled or its object leaves the active
@@ -31,6 +29,11 @@ public abstract class Component
 
     internal readonly long Serial = Interlocked.Increment(ref nextSerial);
     internal SceneObject? owner;
+
+    // The owner's runtime and transform, kept here as the component is attached: per-frame code reaches
+    // them through one reference instead of two.
+    internal Runtime? runtime;
+    internal Transform? transform;
     internal LifeState state;
     internal int executionOrder;
     internal bool hasFrame;
@@ -49,10 +52,10 @@ public abstract class Component
     public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     /// <summary>The runtime that owns this component's object.</summary>
-    public Runtime Runtime => Object.Runtime;
+    public Runtime Runtime => runtime ?? Object.Runtime;
 
     /// <summary>The object's transform.</summary>
-    public Transform Transform => Object.Transform;
+    public Transform Transform => transform ?? Object.Transform;
 
     /// <summary>The object's name.</summary>
     public string Name => Object.Name;
@@ -114,6 +117,14 @@ public abstract class Component
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
         => Object.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>
+    /// Called by the lifecycle as the component becomes enabled and active (true) and stops being so (false):
+    /// the kinds that per-frame code looks for keep themselves in their runtime's registry here.
+    /// </summary>
+    internal virtual void Track(bool enabled)
+    {
+    }
 
     public override string ToString() => $"{GetType().Name} ({owner?.Name ?? "?"})";
 }

@@ -1,20 +1,35 @@
 namespace Janken.Engine;
 
 /// <summary>
-/// The enabled components of one kind (canvases, cameras, event systems), kept as they are enabled and
-/// disabled so that per-frame code never walks every object to find the few it needs. Adding and removing
-/// cost the same however many there are; <see cref="CopyInHierarchyOrder"/> gives them in walk order.
+/// The enabled components of one kind (canvases, cameras, event systems, renderers, lights), kept as they
+/// are enabled and disabled (<see cref="Component.Track"/>) so that per-frame code never walks every object
+/// to find the few it needs. Joining and leaving cost the same however many there are; the members in
+/// hierarchy order are sorted again only when the membership or the hierarchy has changed since.
 /// </summary>
 internal sealed class ComponentRegistry<T>
     where T : Component
 {
     private readonly List<T> items = new();
+    private readonly List<T> ordered = new();
+    private Comparison<T>? byHierarchy;
+    private long orderedAt = -1;
+    private bool changed;
 
     public int Count => items.Count;
 
-    public T this[int index] => items[index];
+    public void Track(T component, bool enabled)
+    {
+        if (enabled)
+        {
+            Add(component);
+        }
+        else
+        {
+            Remove(component);
+        }
+    }
 
-    public void Add(T component)
+    private void Add(T component)
     {
         if (component.registrySlot >= 0)
         {
@@ -23,9 +38,10 @@ internal sealed class ComponentRegistry<T>
 
         component.registrySlot = items.Count;
         items.Add(component);
+        changed = true;
     }
 
-    public void Remove(T component)
+    private void Remove(T component)
     {
         var slot = component.registrySlot;
         if (slot < 0 || slot >= items.Count || items[slot] != component)
@@ -38,36 +54,39 @@ internal sealed class ComponentRegistry<T>
         last.registrySlot = slot;
         items.RemoveAt(items.Count - 1);
         component.registrySlot = -1;
+        changed = true;
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with the live ones in hierarchy order; allocates nothing.</summary>
-    public void CopyInHierarchyOrder(SceneManager scenes, List<T> results)
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the members in hierarchy order; allocates nothing once warm.</summary>
+    public void CopyInHierarchyOrder(Runtime runtime, List<T> results)
     {
+        if (changed || orderedAt != runtime.HierarchyVersion)
+        {
+            changed = false;
+            orderedAt = runtime.HierarchyVersion;
+            ordered.Clear();
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (items[i].IsActiveAndEnabled)
+                {
+                    ordered.Add(items[i]);
+                }
+            }
+
+            var scenes = runtime.Scenes;
+            byHierarchy ??= (a, b) =>
+            {
+                var order = Hierarchy.Compare(scenes, a.Object, b.Object);
+                return order != 0 ? order : a.Serial.CompareTo(b.Serial);
+            };
+            ordered.Sort(byHierarchy);
+        }
+
         results.Clear();
-        for (var i = 0; i < items.Count; i++)
-        {
-            if (items[i].IsActiveAndEnabled)
-            {
-                results.Add(items[i]);
-            }
-        }
-
-        // Insertion sort: a handful of members, and it allocates nothing.
-        for (var i = 1; i < results.Count; i++)
-        {
-            var item = results[i];
-            var j = i - 1;
-            while (j >= 0 && Hierarchy.Compare(scenes, results[j].Object, item.Object) > 0)
-            {
-                results[j + 1] = results[j];
-                j--;
-            }
-
-            results[j + 1] = item;
-        }
+        results.AddRange(ordered);
     }
 
-    /// <summary>The live member that comes first in hierarchy order and that <paramref name="accept"/> takes, or null.</summary>
+    /// <summary>The member that comes first in hierarchy order and that <paramref name="accept"/> takes, or null.</summary>
     public T? First(SceneManager scenes, Func<T, bool>? accept = null)
     {
         T? best = null;

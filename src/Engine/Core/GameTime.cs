@@ -1,20 +1,17 @@
 namespace Janken.Engine;
 
 /// <summary>
-/// The clock of one runtime. Hosts pass each frame's real delta to <see cref="Runtime.Step"/>;
-/// nothing here reads a wall clock.
+/// The clock of one runtime. Hosts pass each frame's delta to <see cref="Runtime.Step"/> (the host loop
+/// clamps measured ones to <see cref="Hosting.HostLoop.MaximumDelta"/>); nothing here reads a wall clock.
 /// </summary>
 public sealed class GameTime
 {
-    /// <summary>A stall or a breakpoint never moves game time by more than this in one frame.</summary>
-    public const float MaximumDelta = 0.25f;
-
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds of this frame.</summary>
     public float DeltaTime { get; private set; }
 
-    /// <summary>Real seconds of this frame (still clamped to <see cref="MaximumDelta"/>).</summary>
+    /// <summary>Real seconds of this frame, as the host handed them.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since the runtime started.</summary>
@@ -44,7 +41,7 @@ public sealed class GameTime
             unscaledDelta = 0;
         }
 
-        UnscaledDeltaTime = Math.Min(unscaledDelta, MaximumDelta);
+        UnscaledDeltaTime = unscaledDelta;
         DeltaTime = UnscaledDeltaTime * timeScale;
         UnscaledTimePrecise += UnscaledDeltaTime;
         TimePrecise += DeltaTime;

@@ -205,6 +205,7 @@ internal sealed class Lifecycle
                 return;
         }
 
+        c.Track(true);
         runtime.Invoke(c, LifecyclePhase.Enabled);
     }
 
@@ -223,6 +224,7 @@ internal sealed class Lifecycle
                 return;
         }
 
+        c.Track(false);
         runtime.Sequences.StopAll(c);
         runtime.Invoke(c, LifecyclePhase.Disabled);
     }
@@ -400,36 +402,75 @@ internal sealed class Lifecycle
     public void RunFrame(LifecyclePhase phase)
     {
         SettleWalks();
-        var late = phase == LifecyclePhase.LateFrame;
-        var list = late ? lateUpdating : updating;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        if (phase == LifecyclePhase.LateFrame)
         {
-            if (i + PrefetchDistance < count)
-            {
-                Prefetch(list[i + PrefetchDistance]);
-            }
+            WalkLate();
+        }
+        else
+        {
+            Walk();
+        }
+    }
 
-            var c = list[i];
-            if (c.state != LifeState.Running)
-            {
-                continue;
-            }
-
+    private void Walk()
+    {
+        var list = updating;
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
+        {
+            // The walk goes on past a member that throws; the try sits outside the loop so the loop stays tight.
             try
             {
-                if (late)
+                for (; i < count; i++)
                 {
-                    c.OnLateFrame();
-                }
-                else
-                {
-                    c.OnFrame();
+                    if (i + PrefetchDistance < count)
+                    {
+                        Prefetch(list[i + PrefetchDistance]);
+                    }
+
+                    var c = list[i];
+                    if (c.state == LifeState.Running)
+                    {
+                        c.OnFrame();
+                    }
                 }
             }
             catch (Exception ex)
             {
-                runtime.LogException(c, phase.ToString(), ex);
+                runtime.LogException(list[i], nameof(LifecyclePhase.Frame), ex);
+                i++;
+            }
+        }
+    }
+
+    private void WalkLate()
+    {
+        var list = lateUpdating;
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    if (i + PrefetchDistance < count)
+                    {
+                        Prefetch(list[i + PrefetchDistance]);
+                    }
+
+                    var c = list[i];
+                    if (c.state == LifeState.Running)
+                    {
+                        c.OnLateFrame();
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                runtime.LogException(list[i], nameof(LifecyclePhase.LateFrame), ex);
+                i++;
             }
         }
     }
@@ -561,6 +602,12 @@ internal sealed class Lifecycle
             }
 
             var wasCreated = c.state.IsCreated();
+            if (c.state.IsEnabled())
+            {
+                // Discarded, or turned on again past the last round: never disabled, still listed.
+                c.Track(false);
+            }
+
             LeaveFrameWalks(c);
             c.state = LifeState.Destroyed;
             runtime.Sequences.StopAll(c);
@@ -578,6 +625,7 @@ internal sealed class Lifecycle
         else if (root!.parent is not null)
         {
             root.parent.children.Remove(root);
+            runtime.HierarchyChanged();
         }
         else
         {

@@ -6,7 +6,7 @@ namespace Janken.Engine;
 /// </summary>
 /// <remarks>
 /// The runtime does not know how it is shown. Hosts fill <see cref="Input"/>, call <see cref="Step"/>
-/// and, in its draw phase, get <see cref="Drawing"/>. Everything runs on the thread that steps it.
+/// and present <see cref="Frame"/>, the snapshot its draw phase built. Everything runs on the thread that steps it.
 /// Component code reaches its runtime through <see cref="Component.Runtime"/>; code without an object
 /// at hand (class-wide singletons) uses <see cref="Current"/>, the runtime the calling thread last stepped or made.
 /// </remarks>
@@ -29,6 +29,7 @@ public sealed class Runtime : IDisposable
         Sequences = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
         Audio = new Audio.AudioMixer(Log);
+        Frame = new Rendering.FrameSnapshot();
         current = this;
     }
 
@@ -49,10 +50,20 @@ public sealed class Runtime : IDisposable
     public Audio.AudioMixer Audio { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>What the last draw phase showed: camera views, their mesh draws and the UI.</summary>
+    public Rendering.FrameSnapshot Frame { get; }
+
     // The enabled components per-frame code looks for, kept as they come and go (see ComponentRegistry).
     internal ComponentRegistry<UI.Canvas> Canvases { get; } = new();
     internal ComponentRegistry<Rendering.Camera> Cameras { get; } = new();
     internal ComponentRegistry<UI.UiEventSystem> EventSystems { get; } = new();
+    internal ComponentRegistry<Rendering.Renderer> Renderers { get; } = new();
+    internal ComponentRegistry<Rendering.Light> Lights { get; } = new();
+
+    /// <summary>Moves on whenever an object changes place in the hierarchy (registries re-sort on it).</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>Where <see cref="Step"/> is in the frame; <see cref="FramePhase.BetweenFrames"/> outside it.</summary>
     public FramePhase Phase { get; private set; }
@@ -60,7 +71,10 @@ public sealed class Runtime : IDisposable
     /// <summary>Set once something asked the application to quit; hosts stop at the end of that frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised in the draw phase of every frame, after the late calls.</summary>
+    /// <summary>
+    /// Raised in the draw phase of every frame, after the late calls, once <see cref="Frame"/> is built;
+    /// handlers may add UI commands to it.
+    /// </summary>
     public event Action<Runtime>? Drawing;
 
     /// <summary>Asks the application to quit: the window closes, a headless run stops.</summary>
@@ -90,7 +104,7 @@ public sealed class Runtime : IDisposable
     /// <summary>
     /// Runs one frame. The order, which components may rely on:
     /// <list type="number">
-    /// <item>time advances by <paramref name="unscaledDelta"/> (clamped) times the time scale;</item>
+    /// <item>time advances by <paramref name="unscaledDelta"/> (as the host gives it; the host loop clamps measured ones) times the time scale;</item>
     /// <item>the mixer makes this frame's sound from the sources as the last frame left them;</item>
     /// <item>end-of-frame waits begun after the last frame's end-of-frame phase (by scenes built as their
     /// load completed, or by code run between frames), or by sequences started during it, resume: their
@@ -102,7 +116,7 @@ public sealed class Runtime : IDisposable
     /// <item>per-frame calls;</item>
     /// <item>sequences whose frame or time wait is over resume;</item>
     /// <item>late per-frame calls;</item>
-    /// <item>drawing (<see cref="Drawing"/>);</item>
+    /// <item>drawing: the frame snapshot (<see cref="Frame"/>) is built, then <see cref="Drawing"/> is raised;</item>
     /// <item>end-of-frame waits resume;</item>
     /// <item>scene loads and unloads asked for in earlier frames complete (their events, then their waits);</item>
     /// <item>deferred destroys.</item>
@@ -142,6 +156,15 @@ public sealed class Runtime : IDisposable
             Lifecycle.RunFrame(LifecyclePhase.LateFrame);
 
             Phase = FramePhase.Drawing;
+            try
+            {
+                Frame.Build(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Exception while building the frame snapshot: {ex}");
+            }
+
             try
             {
                 Drawing?.Invoke(this);

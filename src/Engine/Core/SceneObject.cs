@@ -100,6 +100,7 @@ public sealed class SceneObject
         }
 
         parent = newParent;
+        Runtime.HierarchyChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -142,6 +143,8 @@ public sealed class SceneObject
         }
 
         component.owner = this;
+        component.runtime = Runtime;
+        component.transform = Transform;
         component.executionOrder = ExecutionOrders.Of(component.GetType());
         (component.hasFrame, component.hasLateFrame) = ExecutionOrders.PerFrameCalls(component.GetType());
         components.Add(component);

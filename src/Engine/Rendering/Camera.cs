@@ -84,11 +84,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every enabled camera on an active object, in hierarchy order; allocates nothing.</summary>
-    public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime.Scenes, results);
+    public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime, results);
 
-    protected internal override void OnEnabled() => Runtime.Cameras.Add(this);
-
-    protected internal override void OnDisabled() => Runtime.Cameras.Remove(this);
+    internal override void Track(bool enabled) => Runtime.Cameras.Track(this, enabled);
 
     /// <summary>The camera drawing right now (inside the draw phase's camera walk), or null.</summary>
     public static Camera? Current(Runtime runtime) => RenderWorld.Of(runtime).CurrentCamera;
@@ -104,6 +102,9 @@ public sealed class Camera : Behaviour
             return Matrix4x4.CreateLookAt(position, position + Transform.Forward, Transform.Up);
         }
     }
+
+    /// <summary>Names this camera in frame snapshots.</summary>
+    public ContentHandle Handle { get; } = ContentHandle.Next();
 
     /// <summary>Same as <see cref="ViewMatrix"/>: world to the camera's view space, which looks along −Z.</summary>
     public Matrix4x4 WorldToCameraMatrix => ViewMatrix;
@@ -124,15 +125,16 @@ public sealed class Camera : Behaviour
             aspect = 1f;
         }
 
-        var near = Math.Max(NearClip, 1e-4f);
-        var far = Math.Max(FarClip, near + 1e-3f);
+        // Settings no projection can have (not a number, a far plane before the near one) come just inside the range.
+        var near = float.IsFinite(NearClip) ? Math.Max(NearClip, 1e-4f) : 0.3f;
+        var far = float.IsFinite(FarClip) ? Math.Max(FarClip, near + 1e-3f) : 1000f;
         if (IsOrthographic)
         {
-            var h = Math.Max(OrthographicSize, 1e-4f) * 2f;
+            var h = (float.IsFinite(OrthographicSize) ? Math.Max(OrthographicSize, 1e-4f) : 5f) * 2f;
             return Matrix4x4.CreateOrthographic(h * aspect, h, near, far);
         }
 
-        var fov = Math.Clamp(FieldOfView, 1f, 179f) * (MathF.PI / 180f);
+        var fov = Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 1f, 179f) * (MathF.PI / 180f);
         return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
     }
 

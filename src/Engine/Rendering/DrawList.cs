@@ -22,8 +22,9 @@ public enum DrawKind
 }
 
 /// <summary>
-/// One thing to draw. Text and sprite commands point at the element that owns the content, so
-/// hosts can cache rasterised text per element and redo it only when <see cref="Version"/> changes.
+/// One thing to draw, as values. Text and sprite commands name their element by <see cref="Handle"/> and
+/// carry its <see cref="Version"/>, so hosts can cache rasterised text per element and redo it only when
+/// the version changes; what to draw (the text and its font, the sprite) travels in the command itself.
 /// <see cref="Scale"/> is the canvas's units-to-pixels factor (font sizes are in canvas units).
 /// <see cref="ContentScaleX"/>/<see cref="ContentScaleY"/> are the element's own scale (its local scale
 /// times its parents'), already applied to <see cref="Rect"/>: a host lays text out in a box of
@@ -40,7 +41,7 @@ public readonly record struct DrawCommand(
     DrawKind Kind,
     ScreenRect Rect,
     Color Color,
-    object? Source,
+    ContentHandle Handle,
     int Version,
     float Scale = 1f,
     float ContentScaleX = 1f,
@@ -48,7 +49,50 @@ public readonly record struct DrawCommand(
     int VisibleCharacters = -1,
     Color OutlineColor = default,
     float OutlineWidth = 0f,
-    ShapeStyle Shape = default);
+    ShapeStyle Shape = default)
+{
+    /// <summary>A text's characters ("\n" breaks lines); empty for other kinds.</summary>
+    public string Text { get; init; } = string.Empty;
+
+    /// <summary>A text's font name (null: the default font).</summary>
+    public string? FontName { get; init; }
+
+    /// <summary>A text's size in canvas units (× <see cref="Scale"/> for pixels).</summary>
+    public int FontSize { get; init; }
+
+    public UI.TextAlignment Alignment { get; init; }
+
+    /// <summary>Whether a text wraps at its box's width.</summary>
+    public bool Wrap { get; init; }
+
+    /// <summary>A sprite command's picture (an immutable value); null draws a plain rectangle.</summary>
+    public UI.Sprite? Sprite { get; init; }
+
+    /// <summary>
+    /// A sprite command's picture made at run time (a camera's target, a code-made texture), drawn whole
+    /// instead of <see cref="Sprite"/>; the presenter keeps its GPU copy by the texture's id.
+    /// </summary>
+    public Texture? Texture { get; init; }
+
+    /// <summary>A text command for <paramref name="label"/>'s current content.</summary>
+    public static DrawCommand ForText(UI.Label label, ScreenRect rect, Color color, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f, Color outlineColor = default, float outlineWidth = 0f)
+        => new(DrawKind.Text, rect, color, label.Handle, label.Version, scale, contentScaleX, contentScaleY, label.VisibleCharacters, outlineColor, outlineWidth)
+        {
+            Text = label.Text,
+            FontName = label.Font?.Name,
+            FontSize = label.FontSize,
+            Alignment = label.Alignment,
+            Wrap = label.Wrap,
+        };
+
+    /// <summary>A rectangle (in <paramref name="shape"/>) or sprite command for <paramref name="image"/> (a sprite one when it has a sprite or a texture).</summary>
+    public static DrawCommand ForImage(UI.Image image, ScreenRect rect, Color color, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f, ShapeStyle shape = default)
+        => new(image.Sprite is null && image.Texture is null ? DrawKind.Rectangle : DrawKind.Sprite, rect, color, image.Handle, image.Version, scale, contentScaleX, contentScaleY, Shape: shape)
+        {
+            Sprite = image.Sprite,
+            Texture = image.Texture,
+        };
+}
 
 /// <summary>
 /// How a rectangle command fills its rectangle (<see cref="UI.Image"/>'s shape settings in pixels, tinted):
@@ -65,8 +109,7 @@ public readonly record struct ShapeStyle(
 }
 
 /// <summary>
-/// What a frame shows, in drawing order (back to front), rebuilt in every frame's draw phase.
-/// The headless host builds it too, so tests see what a player would.
+/// Commands in drawing order (back to front); the UI part of a <see cref="FrameSnapshot"/>.
 /// </summary>
 public sealed class DrawList
 {

@@ -9,7 +9,5 @@ public sealed class Light : Behaviour
     public Color Color { get; set; } = new(1f, 0.97f, 0.92f, 1f);
     public float Intensity { get; set; } = 1f;
 
-    protected internal override void OnEnabled() => RenderWorld.Of(Runtime).Lights.Add(this);
-
-    protected internal override void OnDisabled() => RenderWorld.Of(Runtime).Lights.Remove(this);
+    internal override void Track(bool enabled) => Runtime.Lights.Track(this, enabled);
 }

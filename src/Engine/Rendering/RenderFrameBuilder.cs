@@ -18,11 +18,11 @@ internal sealed class RenderFrameBuilder
         frame.CameraCount = 0;
         frame.DrawCount = 0;
         frame.AmbientColor = world.AmbientColor;
-        BuildLight(runtime, world, frame);
+        BuildLight(runtime, frame);
 
         Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
-        world.Renderers.CopyInHierarchyOrder(runtime.Scenes, renderers);
+        runtime.Renderers.CopyInHierarchyOrder(runtime, renderers);
 
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -37,21 +37,16 @@ internal sealed class RenderFrameBuilder
             for (var r = 0; r < renderers.Count; r++)
             {
                 var renderer = renderers[r];
-                if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+                var before = frame.DrawCount;
+                try
                 {
-                    continue;
+                    AddRenderer(frame, camera, renderer, ref sequence);
                 }
-
-                var matrix = renderer.DrawMatrix;
-                var materials = renderer.SharedMaterials;
-                var parts = Math.Min(mesh.SubMeshCount, materials.Length);
-                for (var s = 0; s < parts; s++)
+                catch (Exception ex)
                 {
-                    var material = materials[s];
-                    if (!material.IsDestroyed)
-                    {
-                        Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
-                    }
+                    // A renderer that fails draws nothing this frame; the others and the UI still do.
+                    frame.DrawCount = before;
+                    runtime.LogException(renderer, "draw", ex);
                 }
             }
 
@@ -76,9 +71,29 @@ internal sealed class RenderFrameBuilder
         renderers.Clear();
     }
 
-    private void BuildLight(Runtime runtime, RenderWorld world, RenderFrame frame)
+    private static void AddRenderer(RenderFrame frame, Camera camera, Renderer renderer, ref int sequence)
     {
-        world.Lights.CopyInHierarchyOrder(runtime.Scenes, lights);
+        if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
+        {
+            return;
+        }
+
+        var matrix = renderer.DrawMatrix;
+        var materials = renderer.SharedMaterials;
+        var parts = Math.Min(mesh.SubMeshCount, materials.Length);
+        for (var s = 0; s < parts; s++)
+        {
+            var material = materials[s];
+            if (!material.IsDestroyed)
+            {
+                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
+            }
+        }
+    }
+
+    private void BuildLight(Runtime runtime, RenderFrame frame)
+    {
+        runtime.Lights.CopyInHierarchyOrder(runtime, lights);
         frame.LightDirection = default;
         frame.LightColor = Color.Black;
         for (var i = 0; i < lights.Count; i++)

@@ -12,7 +12,8 @@ namespace Janken.Engine.Rendering;
 
 /// <summary>
 /// The 3D state of one runtime that belongs to no scene object: the ambient colour, this frame's
-/// per-camera submissions, the camera being drawn, and the frame snapshot the draw phase builds.
+/// per-camera submissions, the camera being drawn, and the 3D part of the frame snapshot
+/// (<see cref="FrameSnapshot.Scene"/>) the draw phase builds.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -22,21 +23,17 @@ public sealed class RenderWorld
     private int submissionCount;
     private readonly RenderFrameBuilder builder = new();
 
-    // Enabled renderers and lights, kept as they come and go, so a frame never walks every object.
-    internal ComponentRegistry<Renderer> Renderers { get; } = new();
-    internal ComponentRegistry<Light> Lights { get; } = new();
-
-    private RenderWorld(Runtime runtime)
-    {
-        this.runtime = runtime;
-        runtime.Drawing += static r => Of(r).BuildFrame();
-    }
+    private RenderWorld(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>
     /// The runtime's render state, made on first use (a camera or renderer coming to life makes it); from
     /// then on every draw phase rebuilds <see cref="Frame"/>.
     /// </summary>
     public static RenderWorld Of(Runtime runtime) => Worlds.GetValue(runtime, static r => new RenderWorld(r));
+
+    /// <summary>The runtime's render state if something made it.</summary>
+    internal static bool TryOf(Runtime runtime, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RenderWorld? world)
+        => Worlds.TryGetValue(runtime, out world);
 
     /// <summary>Light that reaches every surface, shadowed or not.</summary>
     public Color AmbientColor { get; set; } = new(0.42f, 0.4f, 0.5f, 1f);
@@ -47,7 +44,7 @@ public sealed class RenderWorld
     /// <summary>Set by a host while it draws one camera's view; null otherwise.</summary>
     public Camera? CurrentCamera { get; set; }
 
-    /// <summary>The snapshot of the last draw phase (or the last <see cref="BuildFrame"/>).</summary>
+    /// <summary>The 3D part of the last draw phase's snapshot (or of the last <see cref="BuildFrame"/>).</summary>
     public RenderFrame Frame => builder.Frame;
 
     /// <summary>This frame's per-camera submissions, in the order they were made.</summary>

@@ -111,9 +111,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The matrix a host draws <see cref="RenderMesh"/> with.</summary>
     public virtual Matrix4x4 DrawMatrix => Transform.LocalToWorld;
 
-    protected internal override void OnEnabled() => RenderWorld.Of(Runtime).Renderers.Add(this);
+    protected internal override void OnCreated() => RenderWorld.Of(Runtime);
 
-    protected internal override void OnDisabled() => RenderWorld.Of(Runtime).Renderers.Remove(this);
+    internal override void Track(bool enabled) => Runtime.Renderers.Track(this, enabled);
 
     protected internal override void OnDestroyed()
     {

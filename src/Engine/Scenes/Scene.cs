@@ -93,6 +93,7 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
+        runtime?.HierarchyChanged();
         obj.rootIndex = roots.Count;
         roots.Add(obj);
     }
@@ -106,6 +107,7 @@ public sealed class Scene
         }
 
         obj.rootIndex = -1;
+        runtime?.HierarchyChanged();
         if (index == roots.Count - 1)
         {
             roots.RemoveAt(index);
@@ -120,6 +122,7 @@ public sealed class Scene
     /// <summary>Moves every root into <paramref name="into"/> (cleared first) and leaves the scene without roots.</summary>
     internal void TakeRoots(List<SceneObject> into)
     {
+        runtime?.HierarchyChanged();
         into.Clear();
         for (var i = 0; i < roots.Count; i++)
         {

@@ -206,6 +206,7 @@ public sealed class SceneManager
 
             var scene = new Scene(op.SceneName, true, runtime);
             loaded.Add(scene);
+            runtime.HierarchyChanged();
             if (op.Mode == LoadMode.Single)
             {
                 ActiveScene = scene;
@@ -258,6 +259,7 @@ public sealed class SceneManager
     private void UnloadScene(Scene scene, bool replaceActive = true)
     {
         loaded.Remove(scene);
+        runtime.HierarchyChanged();
         scene.IsUnloading = true;
         unloading.Add(scene);
         DestroyRoots(scene);
@@ -334,6 +336,7 @@ public sealed class SceneManager
     {
         var untitled = new Scene("Untitled", true, runtime);
         loaded.Add(untitled);
+        runtime.HierarchyChanged();
         return untitled;
     }
 

@@ -8,7 +8,7 @@ namespace Janken.Engine.Scripting;
 /// <summary>
 /// Plays an input script into a runtime's <see cref="InputState"/>, one frame at a time. Call
 /// <see cref="Feed"/> once before every frame, after the host has rolled input over and read its own
-/// devices (the headless host does this through <see cref="Attach"/>). An action runs in the first frame
+/// devices; a host loop does so for every script attached to it (<see cref="HostLoop.Attach"/>). An action runs in the first frame
 /// that starts at or after its time (unscaled seconds since the first <see cref="Feed"/>).
 /// </summary>
 /// <remarks>
@@ -24,7 +24,6 @@ public sealed class ScriptPlayer
 
     private const double Epsilon = 1e-6;
 
-    private readonly Action<Runtime> feed;
     private readonly List<HeldKey> heldKeys = new();
     private readonly List<Key> releasedKeys = new();
     private double? startTime;
@@ -39,7 +38,6 @@ public sealed class ScriptPlayer
     public ScriptPlayer(InputScript script)
     {
         Script = script;
-        feed = Feed;
     }
 
     public InputScript Script { get; }
@@ -56,10 +54,15 @@ public sealed class ScriptPlayer
     /// </summary>
     public event Action<string>? ScreenshotRequested;
 
-    /// <summary>Plays the script before each frame of a headless host.</summary>
-    public void Attach(HeadlessHost host) => host.BeforeFrame += feed;
+    /// <summary>Plays the script before each frame of a host loop (<see cref="HostLoop.Attach"/>).</summary>
+    public void Attach(HostLoop loop) => loop.Attach(this);
 
-    public void Detach(HeadlessHost host) => host.BeforeFrame -= feed;
+    public void Detach(HostLoop loop) => loop.Detach(this);
+
+    /// <summary>Plays the script before each frame of a headless host's loop.</summary>
+    public void Attach(HeadlessHost host) => host.Loop.Attach(this);
+
+    public void Detach(HeadlessHost host) => host.Loop.Detach(this);
 
     /// <summary>Feeds this frame's scripted input. Call once per frame, before <see cref="Runtime.Step"/>.</summary>
     public void Feed(Runtime runtime)

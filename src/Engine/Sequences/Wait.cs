@@ -28,10 +28,10 @@ public readonly struct Wait
         Target = target;
     }
 
-    /// <summary>Resumes in the next frame's sequence phase.</summary>
+    /// <summary>Resumes in the next frame's sequence step (see <see cref="Runtime.Step"/>).</summary>
     public static Wait NextFrame => new(WaitKind.NextFrame);
 
-    /// <summary>Resumes after this frame has been drawn, before deferred destroys and scene-load completions.</summary>
+    /// <summary>Resumes in this frame's end-of-frame step, after drawing (see <see cref="Runtime.Step"/>).</summary>
     public static Wait EndOfFrame => new(WaitKind.EndOfFrame);
 
     /// <summary>Seconds of scaled game time (never less than one frame).</summary>

@@ -22,9 +22,7 @@ public sealed class Canvas : Behaviour
 {
     public int SortOrder { get; set; }
 
-    protected internal override void OnEnabled() => Runtime.Canvases.Add(this);
-
-    protected internal override void OnDisabled() => Runtime.Canvases.Remove(this);
+    internal override void Track(bool enabled) => Runtime.Canvases.Track(this, enabled);
 
     /// <summary>Canvas units to screen pixels, from the scaler of the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -25,4 +25,29 @@ public abstract class Graphic : Behaviour
     public int Version { get; protected set; }
 
     public RectLayout? Rect => GetComponent<RectLayout>();
+
+    /// <summary>Names this graphic in frame snapshots; a presenter caches what it drew by it.</summary>
+    public Rendering.ContentHandle Handle
+    {
+        get
+        {
+            if (handle.IsNone)
+            {
+                handle = Rendering.ContentHandle.Next();
+            }
+
+            return handle;
+        }
+    }
+
+    private Rendering.ContentHandle handle;
+
+    /// <summary>Tells the next frame snapshot that whatever was drawn for this graphic can go.</summary>
+    protected internal override void OnDestroyed()
+    {
+        if (!handle.IsNone)
+        {
+            Runtime.Frame.ReleaseContent(handle);
+        }
+    }
 }

@@ -51,15 +51,12 @@ public sealed class UiEventSystem : Behaviour, IInputPhase
         module.Process(frame, runtime.Input);
     }
 
-    protected internal override void OnEnabled()
-    {
-        Runtime.EventSystems.Add(this);
-        Runtime.AddInputPhase(this);
-    }
+    internal override void Track(bool enabled) => Runtime.EventSystems.Track(this, enabled);
+
+    protected internal override void OnEnabled() => Runtime.AddInputPhase(this);
 
     protected internal override void OnDisabled()
     {
-        Runtime.EventSystems.Remove(this);
         Runtime.RemoveInputPhase(this);
         Release();
     }

@@ -37,7 +37,7 @@ internal sealed class UiFrame
     public void Collect(Runtime runtime)
     {
         Count = 0;
-        runtime.Canvases.CopyInHierarchyOrder(runtime.Scenes, canvases);
+        runtime.Canvases.CopyInHierarchyOrder(runtime, canvases);
         SortCanvases();
 
         var input = runtime.Input;

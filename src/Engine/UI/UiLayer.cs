@@ -3,13 +3,13 @@ using Janken.Engine.Rendering;
 namespace Janken.Engine.UI;
 
 /// <summary>
-/// The UI of one runtime as a draw list, rebuilt in every frame's draw phase. Hosts make one per runtime
-/// (the headless host has one built in, <see cref="Hosting.HeadlessHost.Ui"/>) and read
-/// <see cref="DrawList"/> after <see cref="Runtime.Step"/> returns; the list stays as it is until the next draw phase.
+/// Asks a runtime to lay its UI out in every draw phase, into the frame snapshot's UI commands
+/// (<see cref="FrameSnapshot.Ui"/>). Every host has one (the headless host's is <see cref="Hosting.HeadlessHost.Ui"/>);
+/// while none is alive the snapshot carries no fresh UI. Read <see cref="DrawList"/> after <see cref="Runtime.Step"/>
+/// returns; it stays as it is until the next draw phase.
 /// </summary>
 public sealed class UiLayer : IDisposable
 {
-    private readonly UiRenderer renderer = new();
     private readonly Action<Runtime> onDrawing;
     private bool disposed;
 
@@ -17,35 +17,34 @@ public sealed class UiLayer : IDisposable
     public UiLayer(Runtime runtime)
     {
         Runtime = runtime;
-        onDrawing = Rebuild;
+        runtime.Frame.RetainUi();
+        onDrawing = _ => Built?.Invoke(DrawList);
         runtime.Drawing += onDrawing;
     }
 
     public Runtime Runtime { get; }
 
     /// <summary>What the UI showed in the last draw phase, back to front.</summary>
-    public DrawList DrawList { get; } = new();
+    public DrawList DrawList => Runtime.Frame.Ui;
 
     /// <summary>Raised after each rebuild, still inside the draw phase.</summary>
     public event Action<DrawList>? Built;
 
-    /// <summary>Rebuilds the list now; the draw phase calls it, a host may call it between frames (a resize).</summary>
-    public void Rebuild() => Rebuild(Runtime);
+    /// <summary>Rebuilds the list now; the draw phase does so, a host may between frames (a resize).</summary>
+    public void Rebuild()
+    {
+        Runtime.Frame.RebuildUi(Runtime);
+        Built?.Invoke(DrawList);
+    }
 
-    /// <summary>Stops following the runtime's draw phase; the list keeps its last contents.</summary>
+    /// <summary>Stops asking for the UI; the list keeps its last contents.</summary>
     public void Dispose()
     {
         if (!disposed)
         {
             disposed = true;
+            Runtime.Frame.ReleaseUi();
             Runtime.Drawing -= onDrawing;
         }
-    }
-
-    private void Rebuild(Runtime runtime)
-    {
-        DrawList.Clear();
-        renderer.Build(runtime, DrawList);
-        Built?.Invoke(DrawList);
     }
 }

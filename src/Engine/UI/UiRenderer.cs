@@ -8,7 +8,7 @@ namespace Janken.Engine.UI;
 /// each label with text becomes a text command in its colour (alpha × group alpha, × the button's
 /// <see cref="Button.DisabledLabelAlpha"/> when the nearest button above it is disabled) with its visible count
 /// and the stroke of an enabled <see cref="TextOutline"/> on its object (width × canvas scale).
-/// Commands point at their element (<see cref="DrawCommand.Source"/>) and carry its <see cref="Graphic.Version"/>.
+/// Commands name their element by <see cref="Graphic.Handle"/>, carry its <see cref="Graphic.Version"/> and copy what it shows.
 /// Reuses its buffers: no allocation per frame once warmed up. Most hosts use <see cref="UiLayer"/>.
 /// </summary>
 public sealed class UiRenderer
@@ -32,9 +32,8 @@ public sealed class UiRenderer
                     {
                         var color = image.Color * image.ButtonTint();
                         color = color.WithAlpha(color.A * e.Alpha);
-                        var kind = image.Sprite is null && image.Texture is null ? DrawKind.Rectangle : DrawKind.Sprite;
-                        var shape = kind == DrawKind.Rectangle ? ShapeOf(image, e) : default;
-                        list.Add(new DrawCommand(kind, e.Rect, color, image, image.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, Shape: shape));
+                        var shape = image.Sprite is null && image.Texture is null ? ShapeOf(image, e) : default;
+                        list.Add(DrawCommand.ForImage(image, e.Rect, color, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, shape));
                         break;
                     }
 
@@ -56,7 +55,7 @@ public sealed class UiRenderer
                             outlineColor = outline.Color;
                         }
 
-                        list.Add(new DrawCommand(DrawKind.Text, e.Rect, color, label, label.Version, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, label.VisibleCharacters, outlineColor, outlineWidth));
+                        list.Add(DrawCommand.ForText(label, e.Rect, color, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, outlineColor, outlineWidth));
                         break;
                     }
             }

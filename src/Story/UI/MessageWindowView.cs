@@ -51,6 +51,9 @@ public sealed class MessageWindowView
 
     public Button AutoButton { get; }
 
+    /// <summary>The name plate's colour while <paramref name="speaker"/> speaks: one per name, the same on every page.</summary>
+    public static Color NamePlateColorFor(string speaker) => StoryUiStyle.NamePlateFor(speaker);
+
     internal void Refresh(ScenarioPlayer player, bool hiddenByPlayer, float time)
     {
         var page = player.CurrentPage;

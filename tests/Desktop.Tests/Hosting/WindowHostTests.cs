@@ -397,7 +397,6 @@ public sealed class WindowHostTests : IDisposable
             ClearColor = Backdrop,
             ScreenshotAtExit = path,
             PerFrame = perFrame,
-            DrawList = _ => ui.List,
         };
         host = new WindowHost(runtime, options);
         try

@@ -111,18 +111,24 @@ public sealed class TextTextureCacheTests : IDisposable
     }
 
     [Fact]
-    public void DestroyedLabelsLoseTheirTexturesAtTheNextSweep()
+    public void DestroyedLabelsLoseTheirTexturesOnceTheNextSnapshotListsThem()
     {
         var other = new SceneObject("Score").AddComponent<Label>();
         other.Text = "3 - 2";
         Draw(1);
-        cache.TryGet(other, other.Version, Request(other), 1, out _);
+        cache.TryGet(other.Handle, other.Version, Request(other), 1, out _);
 
         SceneObject.DestroyImmediate(label.Object);
-        cache.Sweep(2);
+        runtime.Step(1f / 60f);
+        foreach (var gone in runtime.Frame.Released)
+        {
+            cache.Forget(gone);
+        }
 
         Assert.Equal(1, cache.Count);
         Assert.Single(store.Released);
+        runtime.Step(1f / 60f);
+        Assert.True(runtime.Frame.Released.IsEmpty);
     }
 
     [Fact]
@@ -143,13 +149,13 @@ public sealed class TextTextureCacheTests : IDisposable
         Draw(1);
         label.Text = string.Empty;
 
-        Assert.False(cache.TryGet(label, label.Version, Request(label), 2, out _));
+        Assert.False(cache.TryGet(label.Handle, label.Version, Request(label), 2, out _));
         Assert.Equal(0, store.Live);
     }
 
     private TextRequest Request(Label l) => TextRequest.For(l, scale, width, tint, outlineColor, outlineWidth);
 
-    private void Draw(long frame) => cache.TryGet(label, label.Version, Request(label), frame, out _);
+    private void Draw(long frame) => cache.TryGet(label.Handle, label.Version, Request(label), frame, out _);
 
     private void Apply(Change change)
     {

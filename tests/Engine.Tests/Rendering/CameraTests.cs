@@ -64,8 +64,14 @@ public class CameraTests
         Camera.AllEnabled(rig.Runtime, results);
         Assert.Equal(["A", "AChild", "B", "InExtra", "Kept"], results.Select(c => c.Object.Name));
 
+        // The order follows the hierarchy as it changes, not the order of last time.
+        a.SetParent(b);
+        Camera.AllEnabled(rig.Runtime, results);
+        Assert.Equal(["B", "A", "AChild", "InExtra", "Kept"], results.Select(c => c.Object.Name));
+
         cameras[1].Enabled = false;
         a.SetActive(false);
+        Assert.Null(Camera.Main(rig.Runtime));
         Assert.Equal(["InExtra", "Kept"], Camera.AllEnabled(rig.Runtime).Select(c => c.Object.Name));
     }
 }

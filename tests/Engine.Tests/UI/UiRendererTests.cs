@@ -35,12 +35,25 @@ public class UiRendererTests
         }
     }
 
-    private static string Describe(in DrawCommand c) => c.Source switch
+    // Commands name their element by handle only; the test finds the element to say which it was.
+    private static string Describe(in DrawCommand c)
     {
-        Label l => $"{l.Object.Name}:{c.Kind}:{l.Text}",
-        Image i => $"{i.Object.Name}:{c.Kind}",
-        _ => c.Kind.ToString(),
-    };
+        Graphic? owner = null;
+        foreach (var g in Runtime.Current.FindAllOfType<Graphic>(includeInactive: true))
+        {
+            if (g.Handle == c.Handle)
+            {
+                owner = g;
+            }
+        }
+
+        return owner switch
+        {
+            Label l => $"{l.Object.Name}:{c.Kind}:{c.Text}",
+            Image i => $"{i.Object.Name}:{c.Kind}",
+            _ => c.Kind.ToString(),
+        };
+    }
 
     private static List<string> Describe(DrawList list)
     {
@@ -53,11 +66,11 @@ public class UiRendererTests
         return all;
     }
 
-    private static DrawCommand CommandFor(DrawList list, object source)
+    private static DrawCommand CommandFor(DrawList list, Graphic source)
     {
         foreach (var c in list.Commands)
         {
-            if (c.Source == source)
+            if (c.Handle == source.Handle)
             {
                 return c;
             }
@@ -102,7 +115,7 @@ public class UiRendererTests
 
         var player = CommandFor(ui.Host.Ui.DrawList, ui.Runtime.FindObject("PlayerScore")!.GetComponent<Label>()!);
         Assert.Equal(Color.Blue, player.Color);
-        Assert.Equal(TextAlignment.UpperLeft, ((Label)player.Source!).Alignment);
+        Assert.Equal(TextAlignment.UpperLeft, player.Alignment);
     }
 
     [Theory]

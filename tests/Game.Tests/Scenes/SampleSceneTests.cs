@@ -130,11 +130,11 @@ public class SampleSceneTests
         var overlay = world.Find(SampleScene.PauseOverlayName).GetComponent<Image>()!;
         var rock = world.Find("RockButton").GetComponent<Image>()!;
         var pauseText = world.Find("PauseText").GetComponent<Label>()!;
-        int IndexOf(object source)
+        int IndexOf(Graphic source)
         {
             for (var i = 0; i < commands.Length; i++)
             {
-                if (commands[i].Source == source)
+                if (commands[i].Handle == source.Handle)
                 {
                     return i;
                 }

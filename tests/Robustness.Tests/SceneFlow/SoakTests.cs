@@ -17,6 +17,10 @@ public sealed class SoakTests
     private const int Visits = 1000;
     private const long MemoryGrowthLimit = 1024 * 1024;
 
+    // Visit 100 to visit 1,000 shows about five pages each: 4,500 pages, so a leak of 40 bytes a page fails.
+    private const int SettledVisit = 100;
+    private const long LateGrowthLimit = 180 * 1024;
+
     private static readonly string[] Hands = ["RockButton", "PaperButton", "ScissorsButton"];
     private static readonly InputScript Space = InputScript.Parse("at 0 key Space", "space");
     private static readonly InputScript FirstOption = InputScript.Parse("at 0 key 1", "first option");
@@ -40,6 +44,7 @@ public sealed class SoakTests
         var memory = SettledMemory();
 
         var recorded = 0;
+        var settled = 0L;
         var keptAfterFirstVisit = -1;
         for (var visit = 0; visit < Visits; visit++)
         {
@@ -53,9 +58,16 @@ public sealed class SoakTests
             {
                 keptAfterFirstVisit = runtime.Scenes.Persistent.ObjectCount;
             }
+
+            // By then every cache and bounded list (the history) is as full as it gets.
+            if (visit == SettledVisit)
+            {
+                settled = SettledMemory();
+            }
         }
 
         var growth = SettledMemory() - memory;
+        var lateGrowth = SettledMemory() - settled;
 
         Assert.Equal(storyObjects, story.ObjectCount);
         Assert.Equal(keptAfterFirstVisit, runtime.Scenes.Persistent.ObjectCount);
@@ -63,6 +75,7 @@ public sealed class SoakTests
         Assert.Equal(recorded, engine.Parameters.GetInt("RockPaperScissors"));
         Assert.Equal(0, runtime.Sequences.RunningOnDestroyedOwners);
         Assert.True(growth < MemoryGrowthLimit, $"managed memory grew by {growth:N0} bytes over {Visits} visits");
+        Assert.True(lateGrowth < LateGrowthLimit, $"managed memory grew by {lateGrowth:N0} bytes from visit {SettledVisit} to visit {Visits}: something is kept per visit or per page");
     }
 
     // Pages go by with Space until a choice is open.

@@ -23,6 +23,8 @@ internal sealed class GameInvariants
     private int lastEndedMatch = -1;
     private int pausedWithoutGame;
     private bool gameLoadedBefore;
+    private int runningBlank;
+    private object? pageBefore;
 
     public int MatchesEnded { get; private set; }
 
@@ -41,6 +43,8 @@ internal sealed class GameInvariants
         lastEndedMatch = -1;
         pausedWithoutGame = 0;
         gameLoadedBefore = false;
+        runningBlank = 0;
+        pageBefore = null;
     }
 
     /// <summary>Null when everything holds, else what does not.</summary>
@@ -79,7 +83,41 @@ internal sealed class GameInvariants
             return "the story plays with its UI switched off";
         }
 
-        return null;
+        return paused || gameLoaded ? null : CheckStoryScreen(engine);
+    }
+
+    /// <summary>The message window shows the current page (its speaker and its text), and a story never sits on a blank screen.</summary>
+    private string? CheckStoryScreen(TaleEngine engine)
+    {
+        if (engine.UiManager is not { MessageWindow: { } window } ui)
+        {
+            return null;
+        }
+
+        var player = engine.Player;
+        var page = player.CurrentPage;
+
+        // A jump made after the frame's late calls (a return finishing with the scene unload) is shown by the
+        // next frame's, before it is drawn: a page is checked from its second frame on.
+        var settledPage = page is not null && ReferenceEquals(page, pageBefore);
+        pageBefore = page;
+        if (settledPage && !ui.IsWindowHidden && !ui.IsHistoryOpen)
+        {
+            if (!window.Window.ActiveInHierarchy)
+            {
+                return $"the story is on the page of line {page!.Line} but its message window is not shown";
+            }
+
+            if (window.Message.Text != page!.Text || window.SpeakerName.Text != page.SpeakerName)
+            {
+                return $"the message window shows {window.SpeakerName.Text}「{window.Message.Text}」 but the page of line {page.Line} is {page.SpeakerName}「{page.Text}」";
+            }
+        }
+
+        // Between statements for more than a frame with nothing on screen, not even the error canvas, is a blank screen.
+        var errorShown = ui.Errors is { IsOpen: true };
+        runningBlank = player.State == ScenarioState.Running && page is null && player.CurrentChoice is null && !errorShown ? runningBlank + 1 : 0;
+        return runningBlank > 2 ? $"the story has shown nothing for {runningBlank} frames (state {player.State}, label {player.CurrentLabel})" : null;
     }
 
     private string? CheckManager(Runtime runtime)

@@ -14,7 +14,7 @@ public sealed class ScenarioFuzzTests
 {
     private const int CasesPerSeed = 2500;
     private static readonly string[] Bindings = ["StartGame"];
-    private static readonly Regex Header = new(@"^(?<path>fuzz/[0-9]+-[0-9]+\.story):(?<line>\d+):(?<column>\d+): (error|warning): ", RegexOptions.CultureInvariant);
+    private static readonly Regex Header = new(@"^(?<path>.+?\.story):(?<line>\d+):(?<column>\d+): (error|warning): ", RegexOptions.CultureInvariant);
 
     [Fact]
     public void TheUnmutatedScenarioIsClean()
@@ -48,7 +48,7 @@ public sealed class ScenarioFuzzTests
         Assert.InRange(clean, 1, CasesPerSeed / 2);
     }
 
-    private static string? Problem(string text, string path, ScenarioCheckResult result)
+    internal static string? Problem(string text, string path, ScenarioCheckResult result)
     {
         if (result.HasErrors == result.Scenario is not null)
         {
@@ -134,7 +134,7 @@ public sealed class ScenarioFuzzTests
         return lines;
     }
 
-    private static string Excerpt(string text)
+    internal static string Excerpt(string text)
     {
         var sb = new StringBuilder();
         foreach (var c in text.Length > 1500 ? text[..1500] : text)

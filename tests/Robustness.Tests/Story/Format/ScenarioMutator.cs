@@ -94,6 +94,41 @@ internal static class ScenarioMutator
         return text;
     }
 
+    /// <summary>
+    /// Case <paramref name="index"/> of <paramref name="seed"/> with a loop that shows nothing put in after one
+    /// of its labels: a label that jumps to itself, a condition that leads back to it, or two labels that
+    /// jump to each other, with sets and calls but never a page, choice or wait in between.
+    /// </summary>
+    public static string MakeWithPagelessLoop(int seed, int index)
+    {
+        var random = new Random(unchecked((seed * 7_919) + index));
+        var lines = new List<string>(Valid.Split('\n'));
+        if (random.Next(2) == 0)
+        {
+            Edit(random, lines);
+        }
+
+        var labels = new List<int>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].StartsWith('*'))
+            {
+                labels.Add(i);
+            }
+        }
+
+        var at = labels.Count == 0 ? lines.Count : labels[random.Next(labels.Count)] + 1;
+        var name = $"spin{index}";
+        string[] loop = random.Next(3) switch
+        {
+            0 => [$"*{name}", "set Mood = 1", $"jump {name}"],
+            1 => [$"*{name}", "call StartGame", $"if Mood != 99 -> {name}", "jump bye"],
+            _ => [$"*{name}", $"jump {name}b", $"*{name}b", "set Mood = 4", $"jump {name}"],
+        };
+        lines.InsertRange(Math.Min(at, lines.Count), loop);
+        return string.Join(PickLineEnd(random), lines);
+    }
+
     private static string PickLineEnd(Random random) => random.Next(10) switch
     {
         0 => "\r\n",

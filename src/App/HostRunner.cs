@@ -1,0 +1,77 @@
+using Janken.Engine;
+using Janken.Engine.Desktop.Hosting;
+using Janken.Engine.Desktop.Rendering;
+using Janken.Engine.Hosting;
+
+namespace Janken.App;
+
+/// <summary>Builds the host loop the command line asked for, headless or in the window, and runs it.</summary>
+public static class HostRunner
+{
+    /// <summary>
+    /// Runs <paramref name="start"/> to the end of the run. The scene loads on this thread, the one that
+    /// steps the runtime, once the window (if any) is open.
+    /// </summary>
+    public static int Run(Runtime runtime, Options options, ScriptRun? script, string start, TextWriter stderr)
+    {
+        if (options.Headless)
+        {
+            var headless = new HeadlessPlatform();
+            using var loop = new HostLoop(runtime, headless, LoopOptions(options, options.FixedDelta));
+            Play(runtime, loop, script, start);
+            return CommandLine.ExitOk;
+        }
+
+        var window = new WindowOptions
+        {
+            Title = "じゃんけん",
+            Width = options.WindowSize?.Width ?? 1280,
+            Height = options.WindowSize?.Height ?? 720,
+            MinWidth = Math.Min(640, options.WindowSize?.Width ?? 640),
+            MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
+            Fullscreen = options.Fullscreen,
+            ScreenshotAtExit = options.ScreenshotFile,
+        };
+        using var platform = new WindowPlatform(runtime, window);
+        using var meshes = new MeshViewRenderer();
+        platform.ViewRenderers.Add(meshes);
+
+        // Only a window that cannot open is the player's setup to fix; anything later is the game's own fault.
+        try
+        {
+            platform.Open();
+        }
+        catch (InvalidOperationException ex)
+        {
+            stderr.WriteLine($"janken: {ex.Message} Use --headless to run without a window.");
+            return CommandLine.ExitUsage;
+        }
+
+        try
+        {
+            using var loop = new HostLoop(runtime, platform, LoopOptions(options, options.FixedDeltaGiven ? options.FixedDelta : null));
+            Play(runtime, loop, script, start);
+        }
+        finally
+        {
+            platform.Close();
+        }
+
+        // A run asked for its picture; without it the run did not do its job.
+        return platform.ScreenshotFailed ? CommandLine.ExitUsage : CommandLine.ExitOk;
+    }
+
+    private static HostLoopOptions LoopOptions(Options options, float? fixedDelta)
+        => new() { FixedDelta = fixedDelta, MaxFrames = options.Frames, MaxSeconds = options.Seconds };
+
+    private static void Play(Runtime runtime, HostLoop loop, ScriptRun? script, string start)
+    {
+        if (script is not null)
+        {
+            loop.Attach(script.Player);
+        }
+
+        runtime.Scenes.Load(start);
+        loop.Run();
+    }
+}
