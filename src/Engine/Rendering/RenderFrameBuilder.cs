@@ -131,7 +131,7 @@ internal sealed class RenderFrameBuilder
         frame.cameras[frame.CameraCount++] = new CameraView(
             camera, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
             camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
-            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoSeparation, start, count);
+            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.StereoEnabled ? camera.Stereo : StereoMode.Mono, camera.StereoSeparation, start, count);
     }
 
     // Insertion sort: stable and allocation-free for the handful of cameras a scene has.

@@ -50,6 +50,7 @@ public class RenderFrameTests
         back.ClearsScreen = false;
         back.Viewport = new ViewportRect(0.5f, 0, 0.5f, 1);
         back.Stereo = StereoMode.SideBySide;
+        RenderWorld.Of(rig.Runtime).StereoRenderingEnabled = true;
         rig.Step();
 
         var cameras = RenderWorld.Of(rig.Runtime).Frame.Cameras;
@@ -63,6 +64,22 @@ public class RenderFrameTests
         // The frame holds values: changing the camera later does not change what was recorded.
         back.Depth = 10;
         Assert.Equal(-1, RenderWorld.Of(rig.Runtime).Frame.Cameras[0].Depth);
+    }
+
+    [Theory]
+    [InlineData(false, StereoMode.SideBySide, StereoMode.Mono)]
+    [InlineData(true, StereoMode.SideBySide, StereoMode.SideBySide)]
+    [InlineData(true, StereoMode.Mono, StereoMode.Mono)]
+    public void ACameraRendersInStereoOnlyWhenStereoRenderingIsOnForTheRun(bool stereoRendering, StereoMode mode, StereoMode recorded)
+    {
+        using var rig = new Rig();
+        var camera = AddCamera(rig, "Eyes", 0);
+        camera.Stereo = mode;
+        RenderWorld.Of(rig.Runtime).StereoRenderingEnabled = stereoRendering;
+        rig.Step();
+
+        Assert.Equal(recorded, RenderWorld.Of(rig.Runtime).Frame.Cameras[0].Stereo);
+        Assert.Equal(recorded != StereoMode.Mono, camera.StereoEnabled);
     }
 
     [Fact]
