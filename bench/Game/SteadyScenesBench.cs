@@ -20,6 +20,7 @@ public static class SteadyScenesBench
     private static readonly (string Scene, string Hovered)[] Scenes =
     [
         (JankenBasicScene.Name, "RockButton"),
+        (JankenAnimatedScene.Name, "RockButton"),
         (SampleScene.Name, "StartGameButton"),
         (StoryScene.Name, "HistoryButton"),
     ];

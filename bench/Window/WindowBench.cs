@@ -102,7 +102,7 @@ public static class WindowBench
     /// The same pixels straight through Raylib: the draw list's rectangles (pre-flipped) and the host's own
     /// text textures, in the draw list's order, which decides what covers what.
     /// </summary>
-    private sealed class RawLoop
+    internal sealed class RawLoop
     {
         private readonly Op[] ops;
         private readonly RColor clear = new((byte)0, (byte)0, (byte)0, (byte)255);
@@ -133,10 +133,12 @@ public static class WindowBench
             return new RawLoop(ops.ToArray());
         }
 
-        public void Frame()
+        /// <summary>One frame; <paramref name="under"/> draws beneath the UI, after the clear.</summary>
+        public void Frame(Action? under = null)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
+            under?.Invoke();
             for (var i = 0; i < ops.Length; i++)
             {
                 ref readonly var op = ref ops[i];

@@ -15,6 +15,8 @@ public static class SceneCatalog
         UiDemoScene.Register(scenes);
         SampleScene.Register(scenes);
         JankenBasicScene.Register(scenes);
+        JankenAnimatedScene.Register(scenes);
+        JankenAnimatedBuiltScene.Register(scenes);
         CharacterStageScene.Register(scenes);
     }
 }

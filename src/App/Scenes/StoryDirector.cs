@@ -13,17 +13,23 @@ namespace Janken.App.Scenes;
 public sealed class StoryDirector : Behaviour
 {
     /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
-    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "Quit"];
+    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "Quit"];
 
     /// <summary>
     /// A story that starts the game must have the label the game returns to and the parameter its result
     /// buttons add to; without them the player comes back to a story that cannot go on.
     /// </summary>
     public static readonly IReadOnlyList<BindingRequirement> Requirements =
-        [new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName])];
+    [
+        new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+        new BindingRequirement("StartAnimatedGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+    ];
 
     public string scenarioPath = string.Empty;
     public SceneLoader? sceneLoader;
+
+    /// <summary>The entry into the animated game, offered beside the plain one.</summary>
+    public SceneLoader? animatedSceneLoader;
 
     /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
     public float charactersPerSecond = StoryScene.DefaultTextSpeed;
@@ -42,6 +48,13 @@ public sealed class StoryDirector : Behaviour
             if (sceneLoader.IsLive())
             {
                 sceneLoader.StartGame();
+            }
+        });
+        engine.RegisterBinding("StartAnimatedGame", () =>
+        {
+            if (animatedSceneLoader.IsLive())
+            {
+                animatedSceneLoader.StartGame();
             }
         });
         engine.RegisterBinding("Quit", Runtime.Quit);

@@ -17,6 +17,7 @@ public static class StoryScene
 {
     public const string Name = SceneLoaderManager.StartSceneName;
     public const string GameSceneName = JankenBasicScene.Name;
+    public const string AnimatedGameSceneName = JankenAnimatedScene.Name;
     public const string ReturnLabel = "return_from_game";
 
     /// <summary>Where the scenario ships, next to the executable.</summary>
@@ -48,11 +49,16 @@ public static class StoryScene
         loader.topDownSceneName = GameSceneName;
         loader.returnScenarioLabel = ReturnLabel;
 
+        var animatedLoader = scene.CreateObject("AnimatedSceneLoader").AddComponent<SceneLoader>();
+        animatedLoader.topDownSceneName = AnimatedGameSceneName;
+        animatedLoader.returnScenarioLabel = ReturnLabel;
+
         var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
         director.scenarioPath = ScenarioPath;
         director.sceneLoader = loader;
+        director.animatedSceneLoader = animatedLoader;
         director.charactersPerSecond = textSpeed;
 
         var guard = scene.CreateObject("AutoSceneObjectManager").AddComponent<AutoSceneObjectManager>();

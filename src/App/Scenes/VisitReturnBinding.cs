@@ -10,7 +10,8 @@ namespace Janken.App.Scenes;
 /// <summary>
 /// The game scene's way back to the story: once a match has ended during a visit, a "物語に戻る" button
 /// appears beside the restart button. Its click records the outcome in the story (3 won, 2 drawn, 1 lost)
-/// and returns. The button exists only while a finished match is on screen.
+/// and returns. The button exists only while a finished match is on screen. It works with whichever
+/// game controller the scene has; a scene with a designed screen may hand in its own button instead.
 /// </summary>
 public sealed class VisitReturnBinding : Behaviour
 {
@@ -19,15 +20,28 @@ public sealed class VisitReturnBinding : Behaviour
     public SceneTransition? transition;
     public ParameterAdder? parameterAdder;
 
-    private RockPaperScissorsGame? controller;
+    /// <summary>The scene's own return button, shown and hidden like the made one; none: one is made in "MainPanel".</summary>
+    public Button? returnButton;
+
+    private IMatchOutcome? controller;
     private SceneObject? button;
     private bool used;
 
+    protected override void OnCreated()
+    {
+        if (returnButton.IsLive())
+        {
+            button = returnButton.Object;
+            returnButton.OnClick.AddListener(Return);
+            button.SetActive(false);
+        }
+    }
+
     protected override void OnFrame()
     {
-        if (!controller.IsLive())
+        if (!IsLive(controller))
         {
-            controller = Runtime.FindFirstOfType<RockPaperScissorsGame>();
+            controller = Runtime.FindFirstOfType<IMatchOutcome>();
             if (controller is null)
             {
                 return;
@@ -35,7 +49,7 @@ public sealed class VisitReturnBinding : Behaviour
         }
 
         var show = controller.GameEnded && SceneLoaderManager.Instance is not null && !used;
-        if (show && !button.IsLive())
+        if (show && !button.IsLive() && returnButton is null)
         {
             button = CreateButton();
         }
@@ -45,6 +59,9 @@ public sealed class VisitReturnBinding : Behaviour
             button.SetActive(show);
         }
     }
+
+    private static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] IMatchOutcome? outcome)
+        => outcome is Component component && component.IsLive();
 
     private SceneObject? CreateButton()
     {
@@ -63,7 +80,7 @@ public sealed class VisitReturnBinding : Behaviour
     private void Return()
     {
         // One return per match: a double click must not add the outcome twice.
-        if (used || !controller.IsLive())
+        if (used || !IsLive(controller))
         {
             return;
         }

@@ -17,7 +17,7 @@ namespace Janken.Game.AnimatedGame;
 /// referenced then; they are removed when the controller is disabled or destroyed and never added back.
 /// Every reference may be missing. This controller logs nothing.
 /// </remarks>
-public sealed class SimpleAnimatedRockPaperScissorsGame : Behaviour, IMatchScreen
+public sealed class SimpleAnimatedRockPaperScissorsGame : Behaviour, IMatchScreen, IMatchOutcome
 {
     // UI References
     public Label? resultText;

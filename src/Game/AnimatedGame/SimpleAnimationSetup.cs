@@ -15,8 +15,11 @@ namespace Janken.Game.AnimatedGame;
 /// <remarks>
 /// A scale tween that starts on a target another tween of this component is still scaling takes the
 /// resting scale the earliest of them captured, not the in-flight value, as its start and end: without
-/// that, a press during a hover pulse would leave the button off its scale for good. Tween routines are
-/// pooled per component, so running tweens allocate nothing.
+/// that, a press during a hover pulse would leave the button off its scale for good.
+/// All running tweens are stepped, in the order they started, by one sequence of this component that
+/// lives while the component runs; disabling or destroying the component stops it, and the tweens with
+/// it, each target keeping its last value. Tweens come from a pool, so starting, running and ending them
+/// allocates nothing once the pool has grown to the most tweens that run at once.
 /// </remarks>
 public sealed class SimpleAnimationSetup : Behaviour
 {
@@ -40,6 +43,8 @@ public sealed class SimpleAnimationSetup : Behaviour
     private readonly Stack<Tween> pool = new();
     private readonly List<Tween> running = new();
     private readonly List<CanvasGroup> groups = new();
+    private TweenRunner? runnerRoutine;
+    private Sequence? runner;
 
     /// <summary>Tweens of this component that have not ended yet.</summary>
     public int RunningTweens => running.Count;
@@ -187,16 +192,113 @@ public sealed class SimpleAnimationSetup : Behaviour
 
     private Tween Rent() => pool.Count > 0 ? pool.Pop() : new Tween();
 
+    /// <summary>The tween's first step, inside this call; it joins the running ones unless that step ended it.</summary>
     private void Run(Tween tween)
     {
-        running.Add(tween);
-        StartSequence(tween);
+        if (!EnsureRunner())
+        {
+            tween.Dispose();
+            pool.Push(tween);
+            return;
+        }
+
+        tween.SteppedFrame = Runtime.Time.FrameCount;
+        if (Step(tween))
+        {
+            running.Add(tween);
+        }
+        else
+        {
+            pool.Push(tween);
+        }
     }
 
-    /// <summary>A tween that ended or was stopped goes back to the pool.</summary>
-    internal void Return(Tween tween)
+    // The sequence that steps every tween; started with the first tween and again after the component
+    // was stopped. The scheduler warns, and nothing starts, while the component is not running.
+    private bool EnsureRunner()
     {
-        running.Remove(tween);
-        pool.Push(tween);
+        if (runner is { IsRunning: true })
+        {
+            return true;
+        }
+
+        runnerRoutine ??= new TweenRunner(this);
+        runner = StartSequence(runnerRoutine);
+        return runner.IsRunning;
+    }
+
+    private bool Step(Tween tween)
+    {
+        try
+        {
+            return tween.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            Runtime.LogException(this, "sequence", ex);
+            tween.Dispose();
+            return false;
+        }
+    }
+
+    /// <summary>One pass of the runner: each tween that has not stepped this frame steps; ended ones go back to the pool.</summary>
+    private void StepRunning()
+    {
+        var frame = Runtime.Time.FrameCount;
+        var kept = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var tween = running[i];
+            var alive = true;
+            if (tween.SteppedFrame != frame)
+            {
+                tween.SteppedFrame = frame;
+                alive = Step(tween);
+            }
+
+            if (alive)
+            {
+                running[kept++] = tween;
+            }
+            else
+            {
+                pool.Push(tween);
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    /// <summary>The runner was stopped with its component: every running tween is cut off where it stands.</summary>
+    private void CutOff()
+    {
+        for (var i = 0; i < running.Count; i++)
+        {
+            running[i].Dispose();
+            pool.Push(running[i]);
+        }
+
+        running.Clear();
+        runner = null;
+    }
+
+    /// <summary>The routine of the runner sequence; one per component, reused each time the runner starts.</summary>
+    private sealed class TweenRunner(SimpleAnimationSetup owner) : IEnumerator<Wait>
+    {
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            owner.StepRunning();
+            return true;
+        }
+
+        public void Dispose() => owner.CutOff();
+
+        public void Reset()
+        {
+        }
     }
 }

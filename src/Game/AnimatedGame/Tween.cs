@@ -18,9 +18,9 @@ internal enum TweenKind
 }
 
 /// <summary>
-/// One running tween: the routine of a timed sequence that steps its phases once a frame and writes
-/// its end value when done. Kept in its component's pool and reused, so starting one allocates no
-/// routine and stepping it allocates nothing.
+/// One running tween: a timed routine that steps its phases once a frame and writes its end value when
+/// done. Its component steps it from the one sequence it runs for all its tweens and keeps it in a pool,
+/// so starting, stepping and ending a tween allocate nothing.
 /// </summary>
 /// <remarks>
 /// Each phase: while its elapsed time is below its duration, add the frame's game-time delta, take
@@ -42,6 +42,9 @@ internal sealed class Tween : IEnumerator<Wait>
     private float elapsed;
 
     public TweenKind Kind { get; private set; }
+
+    /// <summary>The frame of its last step: it steps at most once a frame, the first time inside the call that starts it.</summary>
+    public long SteppedFrame { get; set; }
 
     /// <summary>The transform whose scale it writes; null for a fade.</summary>
     public Transform? Target { get; private set; }
@@ -120,7 +123,7 @@ internal sealed class Tween : IEnumerator<Wait>
         // A target destroyed mid-tween ends it where it stands; there is nothing left to write.
         if (!targetObject.IsLive())
         {
-            Release();
+            Clear();
             return false;
         }
 
@@ -139,28 +142,22 @@ internal sealed class Tween : IEnumerator<Wait>
         }
 
         WriteEnd();
-        Release();
+        Clear();
         return false;
     }
 
-    /// <summary>Stopped before its end (its owner was disabled or destroyed): the target keeps its last value.</summary>
-    public void Dispose() => Release();
+    /// <summary>Cut off before its end (its component stopped): the target keeps the last value written.</summary>
+    public void Dispose() => Clear();
 
     public void Reset() => throw new NotSupportedException();
 
-    private void Release()
+    private void Clear()
     {
-        if (!inUse)
-        {
-            return;
-        }
-
         inUse = false;
         targetObject = null;
         Target = null;
         label = null;
         group = null;
-        owner.Return(this);
     }
 
     private bool TryPhaseDuration(out float duration)

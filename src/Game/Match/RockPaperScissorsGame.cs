@@ -11,7 +11,7 @@ namespace Janken.Game.Match;
 /// Listeners are attached once, on the first frame, to the buttons referenced at that moment; buttons
 /// assigned later are written to (interactable flag) but never listened to. Every reference may be missing.
 /// </remarks>
-public sealed class RockPaperScissorsGame : Behaviour, IMatchScreen
+public sealed class RockPaperScissorsGame : Behaviour, IMatchScreen, IMatchOutcome
 {
     // UI References
     public Label? resultText;

@@ -99,8 +99,9 @@ public class AnimatedGameTests
         using var table = new Table();
         var (player, computer) = table.PressFor(ChoiceResult.Win);
 
-        // The press pulse's first step ran within the click; the hands are off until the round is over.
-        Assert.True(table.Rock.Transform.LocalScale.X < 1f || table.Paper.Transform.LocalScale.X < 1f || table.Scissors.Transform.LocalScale.X < 1f);
+        // The press pulse's first step ran within the click, on the pressed key only; the hands are off until the round is over.
+        var pressed = player switch { Choice.Rock => table.Rock, Choice.Paper => table.Paper, _ => table.Scissors };
+        Assert.All(table.Hands, b => Assert.Equal(b == pressed, b.Transform.LocalScale.X < 1f));
         Assert.All(table.Hands, b => Assert.False(b.Interactable));
 
         // Half a second on, the winner's score pulses on the old number and the prompt takes the win colour.
@@ -272,6 +273,21 @@ public class AnimatedGameTests
         Assert.False(table.Restart.Object.ActiveSelf);
         Assert.All(table.Hands, b => Assert.True(b.Interactable));
         table.World.Step(15);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void TheFirstStartFadesNothingInButEveryRestartDoes()
+    {
+        using var world = new World();
+        var group = world.Add<CanvasGroup>("Faded");
+        group.Alpha = 0.3f;
+        var game = world.Add<SimpleAnimatedRockPaperScissorsGame>("Game");
+        world.Step(30);
+        Assert.Equal(0.3f, group.Alpha);
+
+        game.RestartGame();
+        world.Step(30);
         Assert.Equal(1f, group.Alpha);
     }
 

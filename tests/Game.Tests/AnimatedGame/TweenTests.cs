@@ -255,6 +255,52 @@ public class TweenTests
         Assert.Equal(1.05f, bench.Scale, 5);
     }
 
+    /// <summary>Starts a hover pulse from its own sequence, one frame after its first frame.</summary>
+    private sealed class SequenceStarter : Behaviour
+    {
+        public SimpleAnimationSetup? setup;
+        public Button? button;
+
+        protected override void OnFirstFrame() => StartSequence(Start());
+
+        private IEnumerator<Wait> Start()
+        {
+            yield return Wait.NextFrame;
+            setup!.PlayButtonHoverAnimation(button);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATweenStartedFromASequenceStepsOnceAFrameWhereverItsRunnerStands(bool runnerAfterTheStarter)
+    {
+        using var bench = new Bench();
+        var other = new SceneObject("Other", bench.World.Runtime);
+        if (!runnerAfterTheStarter)
+        {
+            bench.Setup.CreateSimpleScaleAnimation(other, 1f, 2f, 10f);
+        }
+
+        var starter = bench.World.Add<SequenceStarter>("Starter");
+        starter.setup = bench.Setup;
+        starter.button = bench.Button;
+        bench.World.Step();
+
+        // The runner now resumes after the starter's sequence, in the frame the starter starts the pulse.
+        if (runnerAfterTheStarter)
+        {
+            bench.Setup.CreateSimpleScaleAnimation(other, 1f, 2f, 10f);
+        }
+
+        bench.World.Step();
+        Assert.Equal(1.0125f, bench.Scale, 5);
+        bench.World.Step(7);
+        Assert.Equal(1.1f, bench.Scale, 5);
+        bench.World.Step(9);
+        Assert.Equal(Vector3.One, bench.Target.Transform.LocalScale);
+    }
+
     [Fact]
     public void RoundStartFadesEveryActiveGroupInEveryLoadedScene()
     {

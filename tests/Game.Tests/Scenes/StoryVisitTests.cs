@@ -3,6 +3,7 @@ using Janken.Engine;
 using Janken.Engine.Audio;
 using Janken.Engine.Scripting;
 using Janken.Engine.UI;
+using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
 using Janken.Game.SceneFlow;
 using Janken.Story;
@@ -23,6 +24,7 @@ public class StoryVisitTests
         {
             StoryScene.Register(World.Runtime.Scenes);
             JankenBasicScene.Register(World.Runtime.Scenes);
+            JankenAnimatedScene.Register(World.Runtime.Scenes);
             World.Runtime.Random.Seed(Seed);
             predictor.Seed(Seed);
             Story = World.Runtime.Scenes.Load(StoryScene.Name)!;
@@ -56,13 +58,13 @@ public class StoryVisitTests
             Assert.Equal(ScenarioState.Choosing, Player.State);
         }
 
-        /// <summary>Picks "play" once the choice takes input.</summary>
-        public void ChooseToPlay()
+        /// <summary>Picks "play" (or another option) once the choice takes input.</summary>
+        public void ChooseToPlay(Key option = Key.Digit1, string label = "play")
         {
             ReadToChoice();
             World.Host.StepSeconds(0.5f);
-            World.Press(Key.Digit1);
-            Assert.Equal("play", Player.CurrentLabel);
+            World.Press(option);
+            Assert.Equal(label, Player.CurrentLabel);
         }
 
         /// <summary>Reads on until the story leaves for the game.</summary>
@@ -76,11 +78,27 @@ public class StoryVisitTests
             Assert.True(Player.IsPaused, "the story did not leave for the game");
         }
 
-        public void WaitForTheGame()
+        public void WaitForTheGame(string scene = JankenBasicScene.Name)
         {
             Assert.True(World.Host.StepUntil(() => World.Runtime.FindObject("RockButton") is not null, 10));
             World.Step(2);
-            Assert.Equal(JankenBasicScene.Name, World.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal(scene, World.Runtime.Scenes.ActiveScene.Name);
+        }
+
+        /// <summary>Five animated rounds by clicks, each waited out, winning every one against the predicted pick.</summary>
+        public void PlayAnimatedMatchToWin()
+        {
+            var game = World.Runtime.FindFirstOfType<SimpleAnimatedRockPaperScissorsGame>()!;
+            for (var round = 0; round < 5; round++)
+            {
+                World.Host.Click(Beating(MatchRules.GetComputerChoice(predictor)) + "Button");
+                Assert.True(game.IsAnimating);
+                Assert.True(World.Host.StepUntil(() => !game.IsAnimating, 600));
+            }
+
+            Assert.True(game.GameEnded);
+            Assert.Equal((5, 0), (game.PlayerScore, game.ComputerScore));
+            World.Step();
         }
 
         /// <summary>Five rounds by clicks on the hand buttons, each one winning (or drawing) against the predicted pick.</summary>
@@ -216,6 +234,29 @@ public class StoryVisitTests
         Assert.Single(visit.World.Messages, m => m.StartsWith("アンロード", StringComparison.Ordinal));
         Assert.Equal("first_win", visit.Player.CurrentLabel);
         Assert.Empty(visit.World.Errors);
+    }
+
+    [Fact]
+    public void TheAnimatedGameIsOfferedToAndReturnsLikeThePlainOne()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        visit.ChooseToPlay(Key.Digit2, "play_animated");
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame(JankenAnimatedScene.Name);
+        Assert.False(world.Find("Backdrop").ActiveSelf);
+        Assert.False(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+
+        visit.PlayAnimatedMatchToWin();
+        Assert.True(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+        visit.ReturnByClick();
+
+        Assert.Equal(("first_win", "すごい！あなたの勝ちだよ！"), (visit.Player.CurrentLabel, visit.Page));
+        Assert.Equal(3, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+        Assert.True(world.Find("Backdrop").ActiveSelf);
+        Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
+        Assert.Contains("アンロード実行: JankenAnimated", world.Messages);
+        Assert.Empty(world.Errors);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
+using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
 using Janken.Story;
 
@@ -23,6 +24,7 @@ internal sealed class GameInvariants
     private int lastEndedMatch = -1;
     private int pausedWithoutGame;
     private bool gameLoadedBefore;
+    private bool animatedEndedBefore;
     private int runningBlank;
     private object? pageBefore;
 
@@ -31,6 +33,9 @@ internal sealed class GameInvariants
     public int Visits { get; private set; }
 
     public int Clicks { get; private set; }
+
+    /// <summary>Whether the animated game was on screen at the last check (its rounds take seconds, so clicks come slower).</summary>
+    public bool InAnimatedGame { get; private set; }
 
     /// <summary>A fresh runtime (the game quit and started again): what was seen belongs to the old one.</summary>
     public void Reset()
@@ -43,6 +48,8 @@ internal sealed class GameInvariants
         lastEndedMatch = -1;
         pausedWithoutGame = 0;
         gameLoadedBefore = false;
+        animatedEndedBefore = false;
+        InAnimatedGame = false;
         runningBlank = 0;
         pageBefore = null;
     }
@@ -51,7 +58,7 @@ internal sealed class GameInvariants
     public string? Check(Runtime runtime)
     {
         CountClicks(runtime);
-        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckVisit(runtime);
+        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckAnimatedMatch(runtime) ?? CheckVisit(runtime);
     }
 
     private string? CheckVisit(Runtime runtime)
@@ -62,7 +69,8 @@ internal sealed class GameInvariants
             return null;
         }
 
-        var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded;
+        var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
         var paused = engine.Player.IsPaused;
@@ -221,6 +229,46 @@ internal sealed class GameInvariants
             MatchesEnded++;
         }
 
+        return null;
+    }
+
+    private string? CheckAnimatedMatch(Runtime runtime)
+    {
+        var controllers = runtime.FindAllOfType<SimpleAnimatedRockPaperScissorsGame>(includeInactive: true);
+        if (controllers.Count > 1)
+        {
+            return $"{controllers.Count} animated game controllers";
+        }
+
+        InAnimatedGame = controllers.Count > 0;
+        if (controllers.Count == 0)
+        {
+            animatedEndedBefore = false;
+            return null;
+        }
+
+        var c = controllers[0];
+        var played = c.CurrentRound - 1;
+        if (c.PlayerScore < 0 || c.ComputerScore < 0 || c.PlayerScore + c.ComputerScore > played + (c.IsAnimating ? 1 : 0))
+        {
+            return $"animated scores {c.PlayerScore} - {c.ComputerScore} after {played} rounds";
+        }
+
+        if (c.restartButton.IsLive() && c.restartButton.Object.ActiveSelf != c.GameEnded)
+        {
+            return $"animated restart button {(c.restartButton.Object.ActiveSelf ? "active" : "inactive")} while the match has {(c.GameEnded ? "ended" : "not ended")}";
+        }
+
+        foreach (var choice in new[] { c.rockButton, c.paperButton, c.scissorsButton })
+        {
+            if (choice.IsLive() && choice.Interactable && (c.IsAnimating || c.GameEnded))
+            {
+                return $"{choice.Object.Name} interactable while a round runs or after the match";
+            }
+        }
+
+        MatchesEnded += c.GameEnded && !animatedEndedBefore ? 1 : 0;
+        animatedEndedBefore = c.GameEnded;
         return null;
     }
 

@@ -18,14 +18,18 @@ public sealed class MonkeyTests
     [InlineData(SampleScene.Name, 1001, 25_000)]
     [InlineData(JankenBasicScene.Name, 2002, 25_000)]
     [InlineData(UiDemoScene.Name, 3003, 15_000)]
+    [InlineData(JankenAnimatedScene.Name, 6006, 20_000)]
+    [InlineData(JankenAnimatedBuiltScene.Name, 7007, 20_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         var outcome = Play(scene, seed, events);
 
         Assert.True(outcome.Problem is null, $"scene {scene}, seed {seed}: {outcome.Problem} (replay: [InlineData(\"{scene}\", {seed}, {events})])");
 
-        // The input reached the game: buttons were clicked, and where there is a match, matches ended.
-        Assert.True(outcome.Clicks >= events / 200, $"scene {scene}, seed {seed}: only {outcome.Clicks} clicks in {events} events");
+        // The input reached the game: buttons were clicked, and where there is a match, matches ended. An
+        // animated round holds its buttons for seconds, so input fed during the animated game is not counted.
+        var clickable = events - outcome.AnimatedGameEvents;
+        Assert.True(outcome.Clicks >= clickable / 200, $"scene {scene}, seed {seed}: only {outcome.Clicks} clicks in {clickable} events outside the animated game");
         if (scene != UiDemoScene.Name)
         {
             Assert.True(outcome.MatchesEnded >= 3, $"scene {scene}, seed {seed}: only {outcome.MatchesEnded} matches ended in {events} events");
@@ -47,7 +51,7 @@ public sealed class MonkeyTests
         Assert.True(first.Visits > 0, $"{first}");
     }
 
-    internal readonly record struct Outcome(string? Problem, long Frames, int Runs, int Clicks, int MatchesEnded, int Visits);
+    internal readonly record struct Outcome(string? Problem, long Frames, int Runs, int Clicks, int MatchesEnded, int Visits, long AnimatedGameEvents);
 
     internal static Outcome Play(string scene, int seed, int events)
     {
@@ -55,7 +59,8 @@ public sealed class MonkeyTests
         var invariants = new GameInvariants();
         long frames = 0;
         var runs = 0;
-        Outcome Result(string? problem) => new(problem, frames, runs, invariants.Clicks, invariants.MatchesEnded, invariants.Visits);
+        long animatedGameEvents = 0;
+        Outcome Result(string? problem) => new(problem, frames, runs, invariants.Clicks, invariants.MatchesEnded, invariants.Visits, animatedGameEvents);
         for (var run = 0; monkey.Events < events; run++)
         {
             runs++;
@@ -73,6 +78,7 @@ public sealed class MonkeyTests
             while (monkey.Events < events && !runtime.QuitRequested)
             {
                 var at = $"run {run}, frame {runtime.Time.FrameCount + 1}, after {monkey.Events} events";
+                var fed = monkey.Events;
                 try
                 {
                     host.Step();
@@ -84,6 +90,7 @@ public sealed class MonkeyTests
 
                 frames++;
                 var problem = FirstError(log) ?? invariants.Check(runtime);
+                animatedGameEvents += invariants.InAnimatedGame ? monkey.Events - fed : 0;
                 if (problem is not null)
                 {
                     return Result($"{at}: {problem}");

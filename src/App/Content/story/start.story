@@ -19,6 +19,7 @@ mina: ねえねえ、せっかくだから遊んでいかない？
 *offer
 choice
   - "じゃんけんで勝負する" -> play
+  - "きらきらじゃんけんで勝負する" -> play_animated
   - "鍛冶場の話を聞く" -> talk
   - "今日はもう帰る" -> bye
 
@@ -31,6 +32,11 @@ jump offer
 *play
 mina: よーし、いくよ！　最初はグー……
 call StartGame
+wait
+
+*play_animated
+mina: 星の光がきらきら踊るじゃんけんだよ。いくよ！
+call StartAnimatedGame
 wait
 
 *return_from_game
@@ -71,6 +77,7 @@ mina: 鍛冶場のチャンピオンだね！
 mina: もう一回やる？
 choice
   - "もう一回勝負する" -> play
+  - "きらきらじゃんけんで勝負する" -> play_animated
   - "おしまいにする" -> bye
 
 *bye
