@@ -64,6 +64,7 @@ public class GltfLoaderTests
         Assert.Equal([root.FindChild("Armature/Hips")!.Transform, hand.Transform], renderer.Bones);
         Assert.Equal(new Vector3(1, 1, 0), hand.Transform.Position);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(25f, renderer.GetBlendShapeWeight(0), 3); // the file's resting weight
 
         animator.Play("Rock", 0, 0f);
         rig.Host.StepSeconds(1.5f);
