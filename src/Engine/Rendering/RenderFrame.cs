@@ -26,8 +26,10 @@ public readonly record struct CameraView(
 
 /// <summary>
 /// One mesh draw for one camera. <see cref="Renderer"/> is the renderer it came from, null for a
-/// per-camera submission; a skinned one gives its bent vertices through <see cref="SkinnedMeshRenderer.UpdateSkin"/>.
-/// <see cref="MaterialVersion"/> says whether the material's values moved since a host last looked.
+/// per-camera submission. <see cref="MaterialVersion"/> says whether the material's values moved since a
+/// host last looked. For a skinned renderer with bones or blend shapes, <see cref="SkinnedVertices"/> and
+/// <see cref="SkinnedNormals"/> are its bent mesh this frame (in the renderer's space, drawn with
+/// <see cref="Matrix"/>) and <see cref="SkinVersion"/> grows whenever they change; otherwise they are empty.
 /// </summary>
 public readonly record struct MeshDraw(
     Mesh Mesh,
@@ -41,9 +43,15 @@ public readonly record struct MeshDraw(
     int SortingOrder,
     int Layer,
     Renderer? Renderer,
-    int Sequence)
+    int Sequence,
+    ReadOnlyMemory<Vector3> SkinnedVertices = default,
+    ReadOnlyMemory<Vector3> SkinnedNormals = default,
+    int SkinVersion = 0)
 {
     public bool IsSubmission => Renderer is null;
+
+    /// <summary>Whether the draw carries bent vertices to use instead of the mesh's own.</summary>
+    public bool IsSkinned => !SkinnedVertices.IsEmpty;
 }
 
 /// <summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Janken.Engine.Rendering;
 
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
@@ -81,12 +83,24 @@ internal sealed class RenderFrameBuilder
         var matrix = renderer.DrawMatrix;
         var materials = renderer.SharedMaterials;
         var parts = Math.Min(mesh.SubMeshCount, materials.Length);
+
+        // A skinned mesh is bent once per frame however many cameras show it (later refreshes find nothing moved).
+        ReadOnlyMemory<Vector3> vertices = default, normals = default;
+        var skinVersion = 0;
+        if (renderer is SkinnedMeshRenderer skinned && mesh.BindPoses.Length + mesh.BlendShapeCount > 0 && parts > 0)
+        {
+            skinned.Refresh();
+            vertices = skinned.SkinnedVertexMemory;
+            normals = skinned.SkinnedNormalMemory;
+            skinVersion = skinned.SkinVersion;
+        }
+
         for (var s = 0; s < parts; s++)
         {
             var material = materials[s];
             if (!material.IsDestroyed)
             {
-                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++));
+                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++, vertices, normals, skinVersion));
             }
         }
     }
