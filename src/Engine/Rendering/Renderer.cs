@@ -14,11 +14,11 @@ namespace Janken.Engine.Rendering;
 public abstract class Renderer : Behaviour
 {
     private static readonly Material[] None = [];
-    private static readonly bool[] NoneOwned = [];
     private Material[] materials = None;
 
-    // Per slot: whether the material there is a copy this renderer made (and so destroys with itself).
-    private bool[] owned = NoneOwned;
+    // The copies this renderer made: its own, destroyed with it while still assigned. Checked by identity,
+    // so a material written straight into the array is never taken for one of them.
+    private readonly List<Material> made = new();
 
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
@@ -33,24 +33,7 @@ public abstract class Renderer : Behaviour
     public Material[] SharedMaterials
     {
         get => materials;
-        set
-        {
-            value ??= None;
-            if (ReferenceEquals(value, materials))
-            {
-                return;
-            }
-
-            var keep = new bool[value.Length];
-            for (var i = 0; i < value.Length; i++)
-            {
-                var at = Array.IndexOf(materials, value[i]);
-                keep[i] = at >= 0 && owned[at];
-            }
-
-            materials = value;
-            owned = keep;
-        }
+        set => materials = value ?? None;
     }
 
     public Material? SharedMaterial
@@ -60,16 +43,15 @@ public abstract class Renderer : Behaviour
         {
             if (value is null)
             {
-                SharedMaterials = None;
+                materials = None;
             }
             else if (materials.Length == 0)
             {
-                SharedMaterials = [value];
+                materials = [value];
             }
-            else if (!ReferenceEquals(materials[0], value))
+            else
             {
                 materials[0] = value;
-                owned[0] = false;
             }
         }
     }
@@ -81,10 +63,11 @@ public abstract class Renderer : Behaviour
         {
             for (var i = 0; i < materials.Length; i++)
             {
-                if (!owned[i])
+                if (materials[i] is { } shared && !made.Contains(shared))
                 {
-                    materials[i] = new Material(materials[i]) { Name = materials[i].Name + " (Instance)" };
-                    owned[i] = true;
+                    var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+                    made.Add(copy);
+                    materials[i] = copy;
                 }
             }
 
@@ -119,10 +102,12 @@ public abstract class Renderer : Behaviour
     {
         for (var i = 0; i < materials.Length; i++)
         {
-            if (owned[i])
+            if (materials[i] is { } material && made.Contains(material))
             {
-                materials[i].Destroy();
+                material.Destroy();
             }
         }
+
+        made.Clear();
     }
 }

@@ -44,9 +44,11 @@ public class MaterialTests
         using var rig = new Rig();
         var asset = new Material(Shaders.Toon, "Asset");
         var given = new Material(Shaders.Toon, "Given");
-        var r = Renderer(rig, "R", asset, asset);
-        var copies = r.Materials;
+        var written = new Material(Shaders.Toon, "Written");
+        var r = Renderer(rig, "R", asset, asset, asset);
+        var copies = (Material[])r.Materials.Clone();
         r.Material = given;
+        r.SharedMaterials[2] = written; // straight into the array: still not one of its own
         rig.Step();
 
         SceneObject.Destroy(r.Object);
@@ -55,6 +57,7 @@ public class MaterialTests
         Assert.False(copies[0].IsDestroyed); // replaced before the renderer died: no longer its own
         Assert.True(copies[1].IsDestroyed);
         Assert.False(given.IsDestroyed);
+        Assert.False(written.IsDestroyed);
         Assert.False(asset.IsDestroyed);
     }
 
