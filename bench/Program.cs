@@ -19,6 +19,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
+    ["audio"] = () => AudioMixerBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

@@ -26,7 +26,7 @@ public static class StartupBench
         }
 
         var folder = AppContext.BaseDirectory;
-        var janken = Program(folder, "janken");
+        var janken = Program(PlayFolder(folder) ?? folder, "janken");
         var raw = Program(folder, "raw-window");
         string[] gameArgs = ["--frames", "1"];
 
@@ -47,8 +47,18 @@ public static class StartupBench
             g,
             0,
             g / b,
-            $"janken {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)}); " +
+            $"{Path.GetRelativePath(Path.Combine(folder, "..", "..", "..", ".."), janken)} {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)}); " +
             $"target ratio <= {TargetRatio:0}: {(g / b <= TargetRatio ? "met" : "MISSED")}");
+    }
+
+    // The app's own build output is what `dotnet run --project src/App` starts (compiled ahead there); the copy
+    // beside the benchmark is plain IL. Same configuration as this build.
+    private static string? PlayFolder(string benchFolder)
+    {
+        var configuration = new DirectoryInfo(benchFolder.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Release";
+        var root = Path.GetFullPath(Path.Combine(benchFolder, "..", "..", "..", ".."));
+        var folder = Path.Combine(root, "src", "App", "bin", configuration, "net10.0");
+        return File.Exists(Path.Combine(folder, "janken.dll")) ? folder : null;
     }
 
     private static string Program(string folder, string name)

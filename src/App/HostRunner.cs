@@ -1,4 +1,5 @@
 using Janken.Engine;
+using Janken.Engine.Desktop.Audio;
 using Janken.Engine.Desktop.Hosting;
 using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Hosting;
@@ -31,6 +32,7 @@ public static class HostRunner
             MinHeight = Math.Min(360, options.WindowSize?.Height ?? 360),
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.ScreenshotFile,
+            MaxFramesPerSecond = options.FramesPerSecond,
         };
         using var platform = new WindowPlatform(runtime, window);
         using var meshes = new MeshViewRenderer();
@@ -47,6 +49,13 @@ public static class HostRunner
             return CommandLine.ExitUsage;
         }
 
+        // No sound device (a virtual screen) is no reason to stop: the mixer goes on without one.
+        using var sound = new RaylibAudioOutput();
+        if (sound.Open(runtime.Audio, runtime.Log))
+        {
+            platform.Audio = sound;
+        }
+
         try
         {
             using var loop = new HostLoop(runtime, platform, LoopOptions(options, options.FixedDeltaGiven ? options.FixedDelta : null));
@@ -54,6 +63,8 @@ public static class HostRunner
         }
         finally
         {
+            platform.Audio = null;
+            sound.Dispose();
             platform.Close();
         }
 
@@ -64,6 +75,8 @@ public static class HostRunner
     private static HostLoopOptions LoopOptions(Options options, float? fixedDelta)
         => new() { FixedDelta = fixedDelta, MaxFrames = options.Frames, MaxSeconds = options.Seconds };
 
+    // Loading the scene before the window opens, beside the font loading, measured no faster; it loads once
+    // the window is up, so a window that cannot open fails before any game code runs.
     private static void Play(Runtime runtime, HostLoop loop, ScriptRun? script, string start)
     {
         if (script is not null)

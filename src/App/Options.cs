@@ -26,6 +26,9 @@ public sealed record Options
     /// <summary>The window's size at start, when given.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
+    /// <summary>The window's frame cap: null for the display's refresh rate, 0 for none.</summary>
+    public int? FramesPerSecond { get; init; }
+
     private static readonly Option<string> SceneOption = new("--scene") { Description = "Start in the scene NAME.", HelpName = "NAME" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, stepping a fixed delta." };
     private static readonly Option<string> FixedDtOption = new("--fixed-dt") { Description = "Seconds per frame when headless (default 1/60; from 0.0001 to 1); in the window, use a fixed step too.", HelpName = "SECONDS" };
@@ -40,13 +43,14 @@ public sealed record Options
     private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "At exit, write a PNG of the last frame to FILE (window only).", HelpName = "FILE" };
     private static readonly Option<string> CheckStoryOption = new("--check-story") { Description = "Check a scenario file, print its errors and exit (0 clean, 2 errors).", HelpName = "FILE" };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter switch back)." };
+    private static readonly Option<string> FpsOption = new("--fps") { Description = "Draw at most N frames a second in the window (default the display's refresh rate, else 60; 0 no cap).", HelpName = "N" };
     private static readonly Option<string> WindowSizeOption = new("--window-size") { Description = "Open the window W by H pixels (each side at least 180).", HelpName = "WxH" };
     private static readonly Option<bool> HelpOption = new("--help", "-h") { Description = "Show this help." };
 
     private static readonly Option[] All =
     [
         SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, TextSpeedOption, LogOption,
-        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, FullscreenOption, WindowSizeOption, HelpOption,
+        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, FullscreenOption, WindowSizeOption, FpsOption, HelpOption,
     ];
 
     /// <summary>The usage text printed with --help and after a command-line error.</summary>
@@ -121,6 +125,7 @@ public sealed record Options
                 Help = result.GetValue(HelpOption),
                 Fullscreen = result.GetValue(FullscreenOption),
                 WindowSize = Value(result, WindowSizeOption) is { } size ? Size(size, "--window-size") : null,
+                FramesPerSecond = Value(result, FpsOption) is { } fps ? FrameRate(fps, "--fps") : null,
             };
         }
         catch (FormatException ex)
@@ -189,6 +194,20 @@ public sealed record Options
         if (v > 0 && v < SlowestTyping)
         {
             throw new FormatException($"{name}: expected 0 (whole pages) or at least {SlowestTyping.ToString(CultureInfo.InvariantCulture)} character per second, got '{text}'.");
+        }
+
+        return v;
+    }
+
+    // Below a few frames a second the window is a slide show; past a thousand no display shows the difference.
+    private const int FewestFrames = 5;
+    private const int MostFrames = 1000;
+
+    private static int FrameRate(string text, string name)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || (v != 0 && (v < FewestFrames || v > MostFrames)))
+        {
+            throw new FormatException($"{name}: expected 0 (no cap) or frames per second from {FewestFrames} to {MostFrames}, got '{text}'.");
         }
 
         return v;

@@ -1,10 +1,11 @@
 using Janken.App.Scenes;
+using Janken.Engine.Audio;
 using Janken.Engine.IO;
 using Janken.Story.Format;
 
 namespace Janken.App;
 
-/// <summary><c>--check-story FILE</c>: lints a scenario against the story scene's bindings and what they need, without starting the game.</summary>
+/// <summary><c>--check-story FILE</c>: lints a scenario against the story scene's bindings and what they need, and its voices against the content folder, without starting the game.</summary>
 public static class StoryCheckCommand
 {
     /// <summary>
@@ -31,6 +32,8 @@ public static class StoryCheckCommand
         }
 
         var result = ScenarioBytes.Check(bytes, path, StoryDirector.BindingNames.ToArray(), StoryDirector.Requirements);
+        var content = StoryScene.ContentRoot;
+        result = VoiceFileCheck.Apply(result, ScenarioBytes.Decode(bytes, []), clip => AudioClips.FileExists(content, clip));
         result.WriteTo(stdout);
         return result.HasErrors ? CommandLine.ExitUsage : CommandLine.ExitOk;
     }

@@ -9,8 +9,9 @@ namespace Janken.Story;
 /// "Voice_" + the character label, made again whenever a scenario is loaded.
 /// </summary>
 /// <remarks>
-/// A voice's length is known only when <see cref="ClipLengthOf"/> gives it (each voice start takes it from there); a
-/// voice of unknown length plays until it is stopped, so auto mode does not wait for it.
+/// Voices play into the mixer's voice bus. A voice's length is the clip's own once it is read (the clips of a
+/// scenario are read when it loads), or what <see cref="ClipLengthOf"/> gives when set; a voice of unknown
+/// length (a clip that could not be read) plays until it is stopped, so auto mode does not wait for it.
 /// </remarks>
 public sealed class ScenarioSound : Behaviour
 {
@@ -18,7 +19,7 @@ public sealed class ScenarioSound : Behaviour
 
     /// <summary>
     /// Gives a clip's length in seconds (0 or less when unknown); asked once each time a voice starts,
-    /// from the story's run. Set it where the clips can be read; without it voice lengths are unknown.
+    /// from the story's run. Without it the length is the clip's own.
     /// </summary>
     public Func<string, float>? ClipLengthOf { get; set; }
 
@@ -36,9 +37,12 @@ public sealed class ScenarioSound : Behaviour
         }
 
         source.Stop();
-        source.ClipPath = clipPath;
+
+        // Read (or waited for) now: auto mode needs the voice's length from its first frame.
+        source.Clip = Runtime.Audio.Clips.Load(clipPath);
         source.ClipLength = KnownLength(clipPath);
         source.Play();
+        Runtime.Log.Info($"{TaleEngine.LogTag}voice '{clipPath}' for '{characterLabel}' ({(source.ClipLength > 0f ? $"{source.ClipLength:0.00} s" : "length unknown")})");
         return true;
     }
 
@@ -107,6 +111,21 @@ public sealed class ScenarioSound : Behaviour
         }
     }
 
+    /// <summary>Starts reading every voice clip the scenario names, so none is decoded in the middle of the story.</summary>
+    internal void LoadVoices(Scenario scenario)
+    {
+        var paths = new List<string>();
+        foreach (var statement in scenario.Statements)
+        {
+            if (statement is VoiceStatement voice && !paths.Contains(voice.ClipPath))
+            {
+                paths.Add(voice.ClipPath);
+            }
+        }
+
+        Runtime.Audio.Clips.Prefetch(paths);
+    }
+
     /// <summary>Replaces the voice sources with one per character of the scenario.</summary>
     internal void SetCharacters(IReadOnlyList<CharacterDeclaration> characters)
     {
@@ -120,7 +139,9 @@ public sealed class ScenarioSound : Behaviour
         {
             var holder = new SceneObject("Voice_" + character.Label, Runtime);
             holder.SetParent(Object, false);
-            voices[character.Label] = holder.AddComponent<AudioSource>();
+            var source = holder.AddComponent<AudioSource>();
+            source.Bus = AudioBus.Voice;
+            voices[character.Label] = source;
         }
     }
 }

@@ -217,6 +217,7 @@ public sealed class TaleEngine : Behaviour
             return false;
         }
 
+        Sound?.LoadVoices(scenario);
         return true;
     }
 

@@ -8,7 +8,7 @@ namespace Janken.App.Scenes;
 /// fire flickers. Runs on unscaled time, so the night goes on while the game on top is paused.
 /// Only colours and positions change each frame; nothing is allocated.
 /// </summary>
-public sealed class BackdropMotion : Component
+public sealed class BackdropMotion : Behaviour
 {
     private readonly List<Pulse> twinkles = new();
     private readonly List<Pulse> shimmers = new();
@@ -34,7 +34,7 @@ public sealed class BackdropMotion : Component
     }
 
     /// <summary>The fire's brightness at time <paramref name="t"/>, from about 0.7 to 1: a slow breath with quick licks on top.</summary>
-    public static float Flicker(float t)
+    private static float Flicker(float t)
     {
         var slow = MathF.Sin(t * 1.3f) * 0.08f;
         var quick = (MathF.Sin(t * 7.1f) * MathF.Sin(t * 3.7f + 1.1f)) * 0.12f;

@@ -23,9 +23,10 @@ public static class CharacterStageScene
 
     private static readonly Color Night = new(0.09f, 0.1f, 0.26f, 1f);
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+    /// <param name="modelPath">The character's file; the shipped one when null.</param>
+    public static void Register(SceneManager scenes, string? modelPath = null) => scenes.Register(Name, scene => Build(scene, modelPath ?? ModelPath));
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, string modelPath)
     {
         // Set-up: camera, light and the harbour behind the stage.
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -45,12 +46,22 @@ public static class CharacterStageScene
         Backdrop();
         Stage();
 
-        // The character, with an animator holding a state per clip.
-        var model = GltfLoader.Load(ModelPath);
-        var mina = model.Instantiate(cameraObject.Runtime, "Mina");
-        var animator = mina.AddComponent<Animator>();
-        animator.Controller = model.CreateController(defaultState: "Idle");
-        var mouth = mina.AddComponent<MouthToggle>();
+        // The character, with an animator holding a state per clip. Without her file the stage still
+        // opens, empty, and says what is missing.
+        Animator? animator = null;
+        MouthToggle? mouth = null;
+        try
+        {
+            var model = GltfLoader.Load(modelPath);
+            var mina = model.Instantiate(cameraObject.Runtime, "Mina");
+            animator = mina.AddComponent<Animator>();
+            animator.Controller = model.CreateController(defaultState: "Idle");
+            mouth = mina.AddComponent<MouthToggle>();
+        }
+        catch (ModelLoadException ex)
+        {
+            cameraObject.Runtime.Log.Error($"CharacterStage: {ex.Message}");
+        }
 
         // A star fragment hidden right behind the signboard, drawn over it for the main camera only.
         var wood = StageShapes.Toon("Wood", new Color(0.46f, 0.3f, 0.22f, 1f));

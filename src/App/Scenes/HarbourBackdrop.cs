@@ -65,7 +65,7 @@ public static class HarbourBackdrop
             for (var x = -1000f; x < 1280f + 1000f; x += Cell)
             {
                 var outside = x < 0f || x >= 1280f || y >= 720f;
-                if (random.NextDouble() < (outside ? 0.8 : 0.12))
+                if (random.NextDouble() < (outside ? 0.85 : 0.12))
                 {
                     continue;
                 }
@@ -131,10 +131,10 @@ public static class HarbourBackdrop
             motion.AddShimmer(stroke, alpha, 1.4f + ((float)random.NextDouble() * 1.6f), (float)random.NextDouble() * 6.3f, 3f + (depth * 6f));
         }
 
-        // Ripples catching the sky elsewhere.
-        for (var i = 0; i < 120; i++)
+        // Ripples catching the sky elsewhere, as far out as windows of about 2:1 show.
+        for (var i = 0; i < 80; i++)
         {
-            var x = -1400f + ((float)random.NextDouble() * (1280f + 2800f));
+            var x = -700f + ((float)random.NextDouble() * (1280f + 1400f));
             var depth = (float)random.NextDouble();
             var y = Horizon - 6f - (depth * depth * (Horizon + 400f));
             if (MathF.Abs(x - MoonCentre.X) < 90f)

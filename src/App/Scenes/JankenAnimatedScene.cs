@@ -82,8 +82,8 @@ public static class JankenAnimatedScene
         var paper = HandButton(row, StandardGameScreen.PaperButton, "✋", "パー", 0.5f);
         var scissors = HandButton(row, StandardGameScreen.ScissorsButton, "✌\uFE0F", "チョキ", 0.7f);
 
-        var restart = PillButton(panel, StandardGameScreen.RestartButton, "🔄 もう一回", 0.38f);
-        var storyReturn = PillButton(panel, VisitReturnBinding.ButtonName, "物語に戻る", 0.62f);
+        var restart = PillButton(panel, StandardGameScreen.RestartButton, "🔄 もう一回", 0.5f);
+        var storyReturn = PillButton(panel, VisitReturnBinding.ButtonName, "物語に戻る", 0.745f);
 
         var controllerObject = scene.CreateObject(SimpleAnimatedSceneSetup.ControllerName);
         var game = controllerObject.AddComponent<SimpleAnimatedRockPaperScissorsGame>();
@@ -104,6 +104,7 @@ public static class JankenAnimatedScene
 
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
+        scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -111,6 +112,14 @@ public static class JankenAnimatedScene
         view.ClearColor = Sky;
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
+        GameSounds.AddGameMusic(camera);
+
+        var music = camera.AddComponent<AudioSource>();
+        music.ClipPath = GameSounds.GameMusic;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnEnable = true;
 
         var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();

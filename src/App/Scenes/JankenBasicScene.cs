@@ -21,6 +21,7 @@ public static class JankenBasicScene
         scene.CreateObject("SetupGameObject").AddComponent<SetupGameObject>();
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("ResultOutline").AddComponent<ResultOutlineBinding>();
+        scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -30,6 +31,8 @@ public static class JankenBasicScene
         // Over the story's sprite camera when the game is visited from the story.
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
+
+        GameSounds.AddGameMusic(camera);
 
         var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();

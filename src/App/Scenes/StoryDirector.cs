@@ -34,6 +34,8 @@ public sealed class StoryDirector : Behaviour
     /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
     public float charactersPerSecond = StoryScene.DefaultTextSpeed;
 
+    private int pagesShown;
+
     protected override void OnCreated()
     {
         var engine = GetComponent<TaleEngine>();
@@ -60,9 +62,20 @@ public sealed class StoryDirector : Behaviour
         engine.RegisterBinding("Quit", Runtime.Quit);
         engine.BindingRequirements = Requirements;
         engine.Player.CharactersPerSecond = charactersPerSecond;
+        engine.Player.PageStarted += TurnPage;
         if (engine.LoadFile(scenarioPath))
         {
             engine.Play();
         }
     }
+
+    // Each page after the first rustles, except while pages fly by in skip mode.
+    private void TurnPage(StoryPage page)
+    {
+        if (pagesShown++ > 0 && GetComponent<TaleEngine>() is { Player.IsSkipping: false })
+        {
+            Runtime.Audio.PlayOneShot(GameSounds.PageTurn, Engine.Audio.AudioBus.Effect, 0.5f);
+        }
+    }
+
 }

@@ -20,8 +20,12 @@ public static class StoryScene
     public const string AnimatedGameSceneName = JankenAnimatedScene.Name;
     public const string ReturnLabel = "return_from_game";
 
-    /// <summary>Where the scenario ships, next to the executable.</summary>
-    public static string ScenarioPath => Path.Combine(AppContext.BaseDirectory, "Content", "story", "start.story");
+    /// <summary>The folder the game's files ship in, next to the executable; clip paths are relative to it.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>Where the scenario ships.</summary>
+    public static string ScenarioPath => Path.Combine(ContentRoot, "story", "start.story");
+
 
     /// <summary>Characters per second the story types at unless the player chose another speed.</summary>
     public const float DefaultTextSpeed = 40f;
@@ -32,6 +36,7 @@ public static class StoryScene
 
     private static void Build(Scene scene, float textSpeed)
     {
+        GameSounds.Prefetch(Runtime.Current.Audio.Clips);
         scene.CreateObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
         var spriteCamera = scene.CreateObject("SpriteCamera");
@@ -43,6 +48,15 @@ public static class StoryScene
         events.AddComponent<PointerInputModule>();
 
         var backdrop = HarbourBackdrop.Build();
+
+        // On the backdrop, which the guard hides during a game: the story's music stops with it and starts
+        // again when the player comes back.
+        var music = backdrop.AddComponent<AudioSource>();
+        music.ClipPath = GameSounds.StoryMusic;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.55f;
+        music.PlayOnEnable = true;
 
         var loaderObject = scene.CreateObject("SceneLoader");
         var loader = loaderObject.AddComponent<SceneLoader>();
@@ -60,6 +74,8 @@ public static class StoryScene
         director.sceneLoader = loader;
         director.animatedSceneLoader = animatedLoader;
         director.charactersPerSecond = textSpeed;
+
+        scene.CreateObject("SoundSettings").AddComponent<SoundSettingsPanel>();
 
         var guard = scene.CreateObject("AutoSceneObjectManager").AddComponent<AutoSceneObjectManager>();
         guard.kairoSceneName = Name;

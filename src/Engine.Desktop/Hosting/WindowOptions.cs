@@ -24,6 +24,12 @@ public sealed record WindowOptions
     /// <summary>Wait for the display's refresh; off for benchmarks.</summary>
     public bool VSync { get; init; } = true;
 
+    /// <summary>
+    /// Never draw more frames a second than this, whether vsync holds or not: 0 draws as fast as it can
+    /// (tests, benchmarks), null caps at the display's refresh rate (60 when it is unknown).
+    /// </summary>
+    public double? MaxFramesPerSecond { get; init; } = 0;
+
     /// <summary>4× multisampling of the window's framebuffer.</summary>
     public bool Msaa { get; init; }
 

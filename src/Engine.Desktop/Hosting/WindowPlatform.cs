@@ -36,6 +36,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private DebugOverlay? overlay;
     private long frameStart;
     private long lastPresent;
+    private FrameCap? cap;
     private bool open;
     private bool closeRequested;
     private bool exitScreenshotTaken;
@@ -172,6 +173,15 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     }
 
     /// <summary>Closes the window and frees every texture.</summary>
+    /// <summary>Asks the window for a new size in screen pixels (kept at least the minimum); the next frames are drawn at it.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (open)
+        {
+            Raylib.SetWindowSize(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
+        }
+    }
+
     public void Close()
     {
         if (!open)
@@ -184,6 +194,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         texts = null;
         sprites = null;
         drawer = null;
+        input.Dispose();
         Raylib.CloseWindow();
         open = false;
         Interlocked.Decrement(ref openWindows);
@@ -302,11 +313,23 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         Raylib.EndDrawing();
         FramesPresented++;
         overlay.RecordFrame(sinceLast, work);
+        WaitForFrameCap(lastFrame);
 
         // Dead text elements are only seen by a sweep, twice a second at 60 fps.
         if ((FramesPresented & 31) == 0)
         {
             texts!.Sweep(frame.Frame);
+        }
+    }
+
+    // Without vsync holding the frames back, a window would spin as fast as it can.
+    private void WaitForFrameCap(bool lastFrame)
+    {
+        cap ??= new FrameCap(Options.MaxFramesPerSecond ?? FrameCap.RateFor(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        var wait = cap.WaitAfterFrame(Stopwatch.GetElapsedTime(0).TotalSeconds);
+        if (wait > 0 && !lastFrame)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 

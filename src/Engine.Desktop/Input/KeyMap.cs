@@ -7,6 +7,22 @@ internal static class KeyMap
 {
     public static readonly (Key Key, KeyboardKey Raylib)[] Pairs = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = BuildReverse();
+
+    /// <summary>The runtime key a Raylib key stands for, or null for keys the game does not know.</summary>
+    public static Key? FromRaylib(KeyboardKey key) => ByRaylib.TryGetValue(key, out var k) ? k : null;
+
+    private static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (key, raylib) in Pairs)
+        {
+            map.TryAdd(raylib, key);
+        }
+
+        return map;
+    }
+
     private static (Key, KeyboardKey)[] Build()
     {
         var pairs = new List<(Key, KeyboardKey)>();

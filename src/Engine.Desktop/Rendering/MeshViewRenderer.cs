@@ -14,8 +14,8 @@ namespace Janken.Engine.Desktop.Rendering;
 /// snapshot gives (render queue, then sorting order), with each material's depth comparison.
 /// </summary>
 /// <remarks>
-/// Skinning and blend shapes run on the CPU in <see cref="SkinnedMeshRenderer.UpdateSkin"/>; the bent
-/// vertices are streamed into a dynamic buffer once per frame per renderer. GPU objects are cached by
+/// Skinning and blend shapes run on the CPU in the draw phase (<see cref="SkinnedMeshRenderer.UpdateSkin"/>); the
+/// bent vertices the snapshot carries are streamed into a dynamic buffer when they moved. GPU objects are cached by
 /// mesh, renderer and texture, and those unused for a few seconds are freed. Steady frames allocate nothing.
 /// </remarks>
 public sealed class MeshViewRenderer : IViewRenderer, IDisposable
@@ -23,11 +23,11 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
     private const int UnusedFrames = 300;
 
     private readonly Dictionary<int, GpuMesh> staticMeshes = new();
-    private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> skinnedMeshes = new();
+    private readonly Dictionary<ContentHandle, GpuMesh> skinnedMeshes = new();
     private readonly Dictionary<int, (RenderTexture2D Target, long LastUsed)> targets = new();
     private readonly Dictionary<int, (Texture2D Texture, int Version)> images = new();
     private readonly List<int> staleKeys = new();
-    private readonly List<SkinnedMeshRenderer> staleRenderers = new();
+    private readonly List<ContentHandle> staleRenderers = new();
     private Shader shader;
     private bool loaded;
     private long frameNumber;
@@ -60,7 +60,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             {
                 var rt = TargetFor(target);
                 Raylib.BeginTextureMode(rt);
-                DrawView(frame, view, 0, 0, target.Width, target.Height, target.Height);
+                DrawView(frame, view, 0, 0, target.Width, target.Height);
                 Raylib.EndTextureMode();
                 if (view.ShowsTargetOnScreen)
                 {
@@ -73,7 +73,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
                 var y = (int)MathF.Round(view.Viewport.Y * renderHeight);
                 var w = (int)MathF.Round(view.Viewport.Width * renderWidth);
                 var h = (int)MathF.Round(view.Viewport.Height * renderHeight);
-                DrawView(frame, view, x, y, w, h, renderHeight);
+                DrawView(frame, view, x, y, w, h);
             }
         }
 
@@ -121,15 +121,17 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         return false;
     }
 
-    private void DrawView(RenderFrame frame, in CameraView view, int x, int y, int w, int h, int surfaceHeight)
+    private void DrawView(RenderFrame frame, in CameraView view, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0)
         {
             return;
         }
 
-        // Scissor rectangles count from the top; viewports from the bottom.
-        Raylib.BeginScissorMode(x, surfaceHeight - y - h, w, h);
+        // In framebuffer pixels from the bottom, like the viewport (raylib's own scissor would rescale for HiDPI).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
         if (view.ClearsScreen)
         {
             Raylib.ClearBackground(DrawListRenderer.ToRaylib(view.ClearColor));
@@ -139,7 +141,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             GlDepth.ClearDepth();
         }
 
-        if (view.Stereo == StereoMode.SideBySide && view.Camera.StereoEnabled)
+        if (view.Stereo == StereoMode.SideBySide && view.StereoEnabled)
         {
             var half = w / 2;
             DrawEye(frame, view, x, y, half, h, -1);
@@ -150,7 +152,8 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             DrawEye(frame, view, x, y, w, h, 0);
         }
 
-        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
     }
 
     private void DrawEye(RenderFrame frame, in CameraView view, int x, int y, int w, int h, int eye)
@@ -179,7 +182,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         var draws = frame.DrawsOf(view);
         for (var i = 0; i < draws.Length; i++)
         {
-            DrawMesh(draws[i], viewProjection);
+            DrawMesh(frame, draws[i], viewProjection);
         }
 
         Rlgl.DisableVertexArray();
@@ -187,9 +190,9 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         GlDepth.Reset();
     }
 
-    private void DrawMesh(in MeshDraw draw, in Matrix4x4 viewProjection)
+    private void DrawMesh(RenderFrame frame, in MeshDraw draw, in Matrix4x4 viewProjection)
     {
-        var gpu = GpuFor(draw);
+        var gpu = GpuFor(frame, draw);
         if (gpu is null)
         {
             return;
@@ -246,7 +249,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         DrawsLastFrame++;
     }
 
-    private GpuMesh? GpuFor(in MeshDraw draw)
+    private GpuMesh? GpuFor(RenderFrame frame, in MeshDraw draw)
     {
         var mesh = draw.Mesh;
         if ((uint)draw.SubMeshIndex >= (uint)mesh.SubMeshCount)
@@ -254,8 +257,9 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             return null;
         }
 
-        if (draw.Renderer is SkinnedMeshRenderer skinned && mesh.BindPoses.Length + mesh.BlendShapeCount > 0)
+        if (draw.IsSkinned)
         {
+            var skinned = draw.Renderer;
             if (!skinnedMeshes.TryGetValue(skinned, out var gpu) || gpu.Version != draw.MeshVersion)
             {
                 gpu?.Dispose();
@@ -270,15 +274,11 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
             }
 
             gpu.LastUsedFrame = frameNumber;
-            if (gpu.LastSkinFrame != frameNumber)
+            if (gpu.LastSkinFrame != draw.SkinVersion)
             {
-                var moved = skinned.UpdateSkin();
-                if (moved || gpu.LastSkinFrame < 0)
-                {
-                    gpu.UpdateSkin(skinned.SkinnedVertices, skinned.SkinnedNormals);
-                }
-
-                gpu.LastSkinFrame = frameNumber;
+                // The snapshot holds the vertices the draw phase bent; upload them when they moved.
+                gpu.UpdateSkin(frame.SkinnedPositionsOf(draw), frame.SkinnedNormalsOf(draw));
+                gpu.LastSkinFrame = draw.SkinVersion;
             }
 
             return gpu;

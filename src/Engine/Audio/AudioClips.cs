@@ -12,7 +12,12 @@ public sealed class AudioClips
     /// <summary>Files larger than this are not read: no clip of the game comes near it.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
+    // Decoded clips never change, so every runtime of the process shares them (tests make many runtimes).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), AudioClip> decoded = new();
+
     private readonly Dictionary<string, AudioClip> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<(AudioClip Clip, string? Problem)>> pending = new(StringComparer.Ordinal);
+    private readonly List<string> finished = new();
     private readonly Log log;
 
     internal AudioClips(Log log)
@@ -29,7 +34,8 @@ public sealed class AudioClips
 
     /// <summary>
     /// The clip at <paramref name="path"/> (relative to <see cref="ContentRoot"/>, "/" or "\" between folders),
-    /// read on first use. Never throws: a clip that cannot be read is logged once and stays silent.
+    /// read on first use (or waited for, when <see cref="Prefetch"/> is decoding it). Never throws: a clip that
+    /// cannot be read is logged once and stays silent.
     /// </summary>
     public AudioClip Load(string path)
     {
@@ -38,23 +44,119 @@ public sealed class AudioClips
             return clip;
         }
 
-        clip = Read(path);
-        loaded[path] = clip;
-        return clip;
+        if (pending.Remove(path, out var decoding))
+        {
+            var (done, failure) = decoding.GetAwaiter().GetResult();
+            Keep(path, done, failure);
+            return done;
+        }
+
+        var (read, problem) = Read(ContentRoot, path);
+        Keep(path, read, problem);
+        return read;
+    }
+
+    /// <summary>The clip when it is read (a prefetched one as soon as its decoding is done); false while it is not.</summary>
+    public bool TryGetLoaded(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AudioClip? clip)
+    {
+        if (loaded.TryGetValue(path, out clip))
+        {
+            return true;
+        }
+
+        if (pending.TryGetValue(path, out var decoding) && decoding.IsCompleted)
+        {
+            clip = Load(path);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is being decoded by <see cref="Prefetch"/>.</summary>
+    public bool IsPending(string path) => pending.ContainsKey(path);
+
+    /// <summary>
+    /// Starts decoding every clip of <paramref name="paths"/> not read yet on the thread pool, so that a scene's
+    /// music and voices are ready when first played and the scene's load does not wait for them. A file that is
+    /// missing or unsafe to read is warned about at once; one that turns out broken, when its decoding ends.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<string> paths)
+    {
+        var root = ContentRoot;
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            if (loaded.ContainsKey(path) || pending.ContainsKey(path))
+            {
+                continue;
+            }
+
+            var problem = Resolve(root, path, out var full);
+            if (problem is null && !File.Exists(full))
+            {
+                problem = "the file does not exist";
+            }
+
+            if (problem is not null)
+            {
+                Keep(path, AudioClip.Silent(path), problem);
+                continue;
+            }
+
+            pending[path] = Task.Run(() => Read(root, path));
+        }
+    }
+
+    /// <summary>Takes in the clips whose decoding has ended (their warnings too); the mixer calls it each frame.</summary>
+    internal void CollectFinished()
+    {
+        if (pending.Count == 0)
+        {
+            return;
+        }
+
+        finished.Clear();
+        foreach (var (path, decoding) in pending)
+        {
+            if (decoding.IsCompleted)
+            {
+                finished.Add(path);
+            }
+        }
+
+        for (var i = 0; i < finished.Count; i++)
+        {
+            Load(finished[i]);
+        }
     }
 
     /// <summary>Makes <paramref name="clip"/> the one <see cref="Load"/> gives for <paramref name="path"/> (clips made by code).</summary>
     public void Add(string path, AudioClip clip) => loaded[path] = clip;
 
     /// <summary>Whether a file is there for <paramref name="path"/>, without reading it (for checks).</summary>
-    public bool Exists(string path) => Resolve(path, out var full) is null && File.Exists(full);
+    public bool Exists(string path) => FileExists(ContentRoot, path);
 
-    /// <summary>Forgets every clip; the next load reads the files again.</summary>
+    /// <summary>Whether <paramref name="path"/> names a file inside <paramref name="contentRoot"/> that is there.</summary>
+    public static bool FileExists(string contentRoot, string path) => Resolve(contentRoot, path, out var full) is null && File.Exists(full);
+
+    /// <summary>Forgets every clip read; the next load reads the files again.</summary>
     public void Clear() => loaded.Clear();
 
-    private AudioClip Read(string path)
+    private void Keep(string path, AudioClip clip, string? problem)
     {
-        var problem = Resolve(path, out var full);
+        if (problem is not null)
+        {
+            log.Warning($"{LogTag}cannot play '{path}': {problem}; it stays silent.");
+        }
+
+        loaded[path] = clip;
+    }
+
+    // Safe on any thread: touches only the files and the process-wide cache.
+    private static (AudioClip Clip, string? Problem) Read(string contentRoot, string path)
+    {
+        var problem = Resolve(contentRoot, path, out var full);
         if (problem is null)
         {
             try
@@ -70,7 +172,14 @@ public sealed class AudioClips
                 }
                 else
                 {
-                    return Decode(path, File.ReadAllBytes(full));
+                    var key = (full, info.Length, info.LastWriteTimeUtc);
+                    if (!decoded.TryGetValue(key, out var clip))
+                    {
+                        clip = Decode(path, File.ReadAllBytes(full));
+                        decoded.TryAdd(key, clip);
+                    }
+
+                    return (clip, null);
                 }
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -79,8 +188,7 @@ public sealed class AudioClips
             }
         }
 
-        log.Warning($"{LogTag}cannot play '{path}': {problem}; it stays silent.");
-        return AudioClip.Silent(path);
+        return (AudioClip.Silent(path), problem);
     }
 
     /// <summary>Decodes WAV or Ogg Vorbis bytes (told apart by their first bytes) into a clip at the mixer's rate.</summary>
@@ -105,7 +213,7 @@ public sealed class AudioClips
     }
 
     // Paths come from story files and scenes: keep them inside the content folder.
-    private string? Resolve(string path, out string full)
+    private static string? Resolve(string contentRoot, string path, out string full)
     {
         full = string.Empty;
         if (string.IsNullOrWhiteSpace(path))
@@ -118,7 +226,7 @@ public sealed class AudioClips
             return "the path must be relative to the content folder";
         }
 
-        var root = Path.GetFullPath(ContentRoot);
+        var root = Path.GetFullPath(contentRoot);
         full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/')));
         var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? null : "the path leads outside the content folder";

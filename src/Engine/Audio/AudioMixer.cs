@@ -24,6 +24,9 @@ public sealed class AudioMixer
     /// <summary>How many sounds without a source (button clicks) can play at once; the oldest gives way.</summary>
     public const int OneShotVoices = 16;
 
+    /// <summary>A sound stopped or paused while it plays fades out over this many frames (5 ms) instead of clicking.</summary>
+    public const int StopFadeFrames = SampleRate / 200;
+
     /// <summary>Frames the output queue holds for a device; a host that reads nothing sees the newest kept.</summary>
     public const int QueueFrames = SampleRate / 2;
 
@@ -122,6 +125,18 @@ public sealed class AudioMixer
         voice.Start(clip, clip.Frames, Clamp01(volume));
     }
 
+    /// <summary>Lets a source's sound, cut where it is, fade out on a one-shot voice.</summary>
+    internal void FadeOut(PlaybackVoice cut)
+    {
+        if (cut.Clip is not { IsSilent: false } || cut.Pitch <= 0f)
+        {
+            return;
+        }
+
+        oneShots[nextOneShot].FadeFrom(cut, StopFadeFrames);
+        nextOneShot = (nextOneShot + 1) % oneShots.Length;
+    }
+
     /// <summary>Stops every one-shot sound (sources stop by themselves).</summary>
     public void StopOneShots()
     {
@@ -199,6 +214,7 @@ public sealed class AudioMixer
             busGains[b] = busVolumes[b];
         }
 
+        Clips.CollectFinished();
         var playing = false;
         for (var i = 0; i < sources.Count; i++)
         {
@@ -206,6 +222,11 @@ public sealed class AudioMixer
             if (source.Voice.Playing)
             {
                 playing = true;
+                if (source.Clip is null)
+                {
+                    source.TakeDecodedClip();
+                }
+
                 source.Voice.LengthFrames = source.Clip is { IsSilent: false } clip ? clip.Frames : source.ClipLength * (double)SampleRate;
                 source.BeginBlock();
                 MixVoice(source.Voice, source, frames, timeScale);
@@ -300,6 +321,13 @@ public sealed class AudioMixer
 
             var t = (i + 1) / (float)frames;
             var volume = vol0 + ((vol1 - vol0) * t);
+            var faded = false;
+            if (voice.FadeFrames > 0)
+            {
+                volume *= voice.FadeFrames / (float)voice.FadeLength;
+                faded = --voice.FadeFrames == 0;
+            }
+
             l *= volume;
             r *= volume;
             source?.Record(l, r);
@@ -307,6 +335,11 @@ public sealed class AudioMixer
             block[i * 2] += l * gain;
             block[(i * 2) + 1] += r * gain;
             position += step;
+            if (faded)
+            {
+                voice.Playing = false;
+                break;
+            }
         }
 
         voice.Position = position;

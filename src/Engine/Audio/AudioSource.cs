@@ -26,6 +26,7 @@ public sealed class AudioSource : Behaviour
     private AudioClip? clip;
     private float volume = 1f;
     private float pitch = 1f;
+    private bool playOnEnable;
     private float blockSum;
     private int blockFrames;
 
@@ -96,8 +97,22 @@ public sealed class AudioSource : Behaviour
         set => Voice.ScaledTime = value;
     }
 
-    /// <summary>Start playing each time the source becomes enabled on an active object (background music).</summary>
-    public bool PlayOnEnable { get; set; }
+    /// <summary>
+    /// Start playing each time the source becomes enabled on an active object (background music); turning it on
+    /// for a source that is already enabled, as a scene builds it, starts it at once.
+    /// </summary>
+    public bool PlayOnEnable
+    {
+        get => playOnEnable;
+        set
+        {
+            playOnEnable = value;
+            if (value && Object is not null && IsActiveAndEnabled && !Voice.Playing && !IsPaused)
+            {
+                Play();
+            }
+        }
+    }
 
     /// <summary>Length of the clip in seconds: the clip's own once it has been read; 0 plays until stopped.</summary>
     public float ClipLength { get; set; }
@@ -118,32 +133,48 @@ public sealed class AudioSource : Behaviour
     /// <summary>Mean absolute sample value of the newest block played (0 when silent or stopped).</summary>
     public float Loudness { get; private set; }
 
-    /// <summary>Starts the clip from the beginning, reading it first if needed; does nothing without a clip.</summary>
+    /// <summary>
+    /// Starts the clip from the beginning, reading it first if needed. Does nothing without a clip, or while the
+    /// source is disabled or its object inactive: nothing would advance it, so it would never end.
+    /// </summary>
     public void Play()
     {
+        if (Object is null || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
         if (clip is null)
         {
-            if (string.IsNullOrEmpty(clipPath) || Object is null)
+            if (string.IsNullOrEmpty(clipPath))
             {
                 return;
             }
 
-            clip = Runtime.Audio.Clips.Load(clipPath);
+            var clips = Runtime.Audio.Clips;
+            if (clips.TryGetLoaded(clipPath, out var ready) || !clips.IsPending(clipPath))
+            {
+                clip = ready ?? clips.Load(clipPath);
+            }
         }
 
-        if (!clip.IsSilent)
+        if (clip is { IsSilent: false })
         {
             ClipLength = clip.Length;
         }
 
+        // A clip still being decoded in the background: the source plays on, silent, and is heard from
+        // where its time has got to once the clip arrives (music a scene starts as it loads).
         IsPaused = false;
         Silence();
         Voice.Start(clip, 0, volume);
         Voice.Pitch = pitch;
     }
 
+    /// <summary>Stops and goes back to the start; what was heard fades out over a few milliseconds, without a click.</summary>
     public void Stop()
     {
+        FadeOutWhatIsHeard();
         Voice.Playing = false;
         Voice.Position = 0;
         IsPaused = false;
@@ -158,6 +189,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
+        FadeOutWhatIsHeard();
         Voice.Playing = false;
         IsPaused = true;
         Silence();
@@ -174,6 +206,20 @@ public sealed class AudioSource : Behaviour
         IsPaused = false;
         Voice.PreviousVolume = 0f;
         Voice.Playing = true;
+    }
+
+    /// <summary>Takes in the clip once its background decoding is done; the mixer asks while it is missing.</summary>
+    internal void TakeDecodedClip()
+    {
+        if (clipPath is not null && Runtime.Audio.Clips.TryGetLoaded(clipPath, out var ready))
+        {
+            clip = ready;
+            Voice.Clip = ready;
+            if (!ready.IsSilent)
+            {
+                ClipLength = ready.Length;
+            }
+        }
     }
 
     /// <summary>Reports samples as played now, one channel (both read the same); hosts without a mixer and tests use it.</summary>
@@ -250,6 +296,14 @@ public sealed class AudioSource : Behaviour
     internal void EndBlock()
     {
         Loudness = blockFrames > 0 ? blockSum / blockFrames : 0f;
+    }
+
+    private void FadeOutWhatIsHeard()
+    {
+        if (Voice.Playing && Object is not null)
+        {
+            Runtime.Audio.FadeOut(Voice);
+        }
     }
 
     private void Silence()

@@ -20,23 +20,37 @@ internal static class OggDecoder
             throw new InvalidDataException($"{channels} channels (only mono and stereo are played)");
         }
 
-        var samples = new List<float>(reader.TotalSamples is > 0 and < MaxSamples / 2 ? (int)(reader.TotalSamples * channels) : 1 << 16);
-        var buffer = new float[4096 * channels];
+        // Read straight into one array, sized by the stream's own count when it gives one.
+        var total = reader.TotalSamples is > 0 and <= MaxSamples / 2 ? reader.TotalSamples * channels : 1L << 18;
+        var samples = new float[Math.Min(total, MaxSamples)];
+        var count = 0;
         int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0 && samples.Count < MaxSamples)
+        while (count < MaxSamples && (read = reader.ReadSamples(samples, count, Math.Min(samples.Length - count, 1 << 16))) > 0)
         {
-            for (var i = 0; i < read; i++)
+            count += read;
+            if (count == samples.Length && samples.Length < MaxSamples)
             {
-                var v = buffer[i];
-                samples.Add(float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f);
+                Array.Resize(ref samples, (int)Math.Min((long)samples.Length * 2, MaxSamples));
             }
         }
 
-        if (samples.Count == 0)
+        if (count == 0)
         {
             throw new InvalidDataException("the stream holds no samples");
         }
 
-        return (samples.ToArray(), channels, rate);
+        count -= count % channels;
+        for (var i = 0; i < count; i++)
+        {
+            var v = samples[i];
+            samples[i] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+        }
+
+        if (count != samples.Length)
+        {
+            Array.Resize(ref samples, count);
+        }
+
+        return (samples, channels, rate);
     }
 }

@@ -25,13 +25,37 @@ internal sealed class PlaybackVoice
     public bool ScaledTime;
     public bool Playing;
 
-    public void Start(AudioClip clip, double lengthFrames, float volume)
+    /// <summary>Frames left of a fade to silence, after which it stops; 0 when not fading.</summary>
+    public int FadeFrames;
+
+    /// <summary>Frames the current fade lasts in all.</summary>
+    public int FadeLength;
+
+    public void Start(AudioClip? clip, double lengthFrames, float volume)
     {
         Clip = clip;
         LengthFrames = lengthFrames;
         Volume = volume;
         PreviousVolume = volume;
         Position = 0;
+        FadeFrames = 0;
+        Playing = true;
+    }
+
+    /// <summary>Takes over another voice where it is, to fade it out over <paramref name="frames"/>.</summary>
+    public void FadeFrom(PlaybackVoice other, int frames)
+    {
+        Clip = other.Clip;
+        Position = other.Position;
+        LengthFrames = other.LengthFrames;
+        Pitch = other.Pitch;
+        Volume = other.Volume;
+        PreviousVolume = other.PreviousVolume;
+        Bus = other.Bus;
+        Loop = other.Loop;
+        ScaledTime = other.ScaledTime;
+        FadeFrames = frames;
+        FadeLength = frames;
         Playing = true;
     }
 }

@@ -416,6 +416,7 @@ internal sealed class Lifecycle
     {
         var list = updating;
         var count = list.Count;
+        var prefetch = count >= PrefetchFrom;
         var i = 0;
         while (i < count)
         {
@@ -424,7 +425,7 @@ internal sealed class Lifecycle
             {
                 for (; i < count; i++)
                 {
-                    if (i + PrefetchDistance < count)
+                    if (prefetch && i + PrefetchDistance < count)
                     {
                         Prefetch(list[i + PrefetchDistance]);
                     }
@@ -448,6 +449,7 @@ internal sealed class Lifecycle
     {
         var list = lateUpdating;
         var count = list.Count;
+        var prefetch = count >= PrefetchFrom;
         var i = 0;
         while (i < count)
         {
@@ -455,7 +457,7 @@ internal sealed class Lifecycle
             {
                 for (; i < count; i++)
                 {
-                    if (i + PrefetchDistance < count)
+                    if (prefetch && i + PrefetchDistance < count)
                     {
                         Prefetch(list[i + PrefetchDistance]);
                     }
@@ -477,12 +479,19 @@ internal sealed class Lifecycle
 
     private const int PrefetchDistance = 8;
 
+    // Below this many members a walk's memory stays in the caches from one frame to the next.
+    private const int PrefetchFrom = 4096;
+
     // Large walks are bound by memory, not by the calls: ask for a member's memory a few members early.
     private static unsafe void Prefetch(Component c)
     {
         if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
         {
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c));
+            var address = (byte*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(address);
+
+            // A component with fields of its own reaches into the next cache line.
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(address + 64);
         }
     }
 

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Janken.Engine.Rendering;
 
-/// <summary>One camera's part of a <see cref="RenderFrame"/>: its settings as values and its run of draws.</summary>
+/// <summary>
+/// One camera's part of a <see cref="RenderFrame"/>: its settings as values (the camera by its handle) and
+/// its run of draws. <see cref="StereoEnabled"/> is whether it renders one picture per eye this run.
+/// </summary>
 public readonly record struct CameraView(
-    Camera Camera,
+    ContentHandle Camera,
     string Name,
     float Depth,
     Matrix4x4 View,
@@ -20,16 +23,17 @@ public readonly record struct CameraView(
     RenderTexture? Target,
     bool ShowsTargetOnScreen,
     StereoMode Stereo,
+    bool StereoEnabled,
     float StereoSeparation,
     int DrawStart,
     int DrawCount);
 
 /// <summary>
-/// One mesh draw for one camera. <see cref="Renderer"/> is the renderer it came from, null for a
-/// per-camera submission. <see cref="MaterialVersion"/> says whether the material's values moved since a
-/// host last looked. For a skinned renderer with bones or blend shapes, <see cref="SkinnedVertices"/> and
-/// <see cref="SkinnedNormals"/> are its bent mesh this frame (in the renderer's space, drawn with
-/// <see cref="Matrix"/>) and <see cref="SkinVersion"/> grows whenever they change; otherwise they are empty.
+/// One mesh draw for one camera. <see cref="Renderer"/> is the handle of the renderer it came from and
+/// <see cref="Name"/> its object's name (none and null for a per-camera submission). A skinned draw's bent
+/// vertices, made in the draw phase, are in the frame (<see cref="RenderFrame.SkinnedPositionsOf"/>);
+/// <see cref="SkinVersion"/> moves when they changed. <see cref="MaterialVersion"/> says whether the
+/// material's values moved since a host last looked.
 /// </summary>
 public readonly record struct MeshDraw(
     Mesh Mesh,
@@ -42,16 +46,17 @@ public readonly record struct MeshDraw(
     CompareFunction DepthTest,
     int SortingOrder,
     int Layer,
-    Renderer? Renderer,
+    ContentHandle Renderer,
+    string? Name,
     int Sequence,
-    ReadOnlyMemory<Vector3> SkinnedVertices = default,
-    ReadOnlyMemory<Vector3> SkinnedNormals = default,
+    int SkinStart = 0,
+    int SkinCount = 0,
+    int SkinNormalCount = 0,
     int SkinVersion = 0)
 {
-    public bool IsSubmission => Renderer is null;
+    public bool IsSubmission => Renderer.IsNone;
 
-    /// <summary>Whether the draw carries bent vertices to use instead of the mesh's own.</summary>
-    public bool IsSkinned => !SkinnedVertices.IsEmpty;
+    public bool IsSkinned => SkinCount > 0;
 }
 
 /// <summary>
@@ -62,9 +67,14 @@ public sealed class RenderFrame
 {
     internal CameraView[] cameras = new CameraView[4];
     internal MeshDraw[] draws = new MeshDraw[64];
+    internal Vector3[] skinPositions = new Vector3[64];
+    internal Vector3[] skinNormals = new Vector3[64];
 
     public int CameraCount { get; internal set; }
     public int DrawCount { get; internal set; }
+
+    /// <summary>Bent vertices of this frame's skinned draws, over all of them.</summary>
+    public int SkinVertexCount { get; internal set; }
     public long FrameNumber { get; internal set; }
 
     /// <summary>Cameras in drawing order: ascending depth, ties in hierarchy order.</summary>
@@ -81,6 +91,12 @@ public sealed class RenderFrame
     /// <summary>The sun's colour times its intensity; black without a light.</summary>
     public Color LightColor { get; internal set; }
 
+    /// <summary>A skinned draw's bent positions, in its renderer's own space (draw with its matrix); empty for others.</summary>
+    public ReadOnlySpan<Vector3> SkinnedPositionsOf(in MeshDraw draw) => skinPositions.AsSpan(draw.SkinStart, draw.SkinCount);
+
+    /// <summary>A skinned draw's bent normals; empty when its mesh has none.</summary>
+    public ReadOnlySpan<Vector3> SkinnedNormalsOf(in MeshDraw draw) => skinNormals.AsSpan(draw.SkinStart, draw.SkinNormalCount);
+
     /// <summary>The draws of one camera, in drawing order.</summary>
     public ReadOnlySpan<MeshDraw> DrawsOf(in CameraView view) => draws.AsSpan(view.DrawStart, view.DrawCount);
 
@@ -89,7 +105,7 @@ public sealed class RenderFrame
     {
         for (var i = 0; i < CameraCount; i++)
         {
-            if (cameras[i].Camera == camera)
+            if (cameras[i].Camera == camera.Handle)
             {
                 return cameras[i];
             }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Janken.Engine.Rendering;
 
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
@@ -10,6 +8,7 @@ internal sealed class RenderFrameBuilder
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
+    private readonly Dictionary<SkinnedMeshRenderer, (int Start, int Count, int Normals, int Version)> skins = new(ReferenceEqualityComparer.Instance);
 
     public RenderFrame Frame { get; } = new();
 
@@ -19,6 +18,8 @@ internal sealed class RenderFrameBuilder
         frame.FrameNumber = runtime.Time.FrameCount;
         frame.CameraCount = 0;
         frame.DrawCount = 0;
+        frame.SkinVertexCount = 0;
+        skins.Clear();
         frame.AmbientColor = world.AmbientColor;
         BuildLight(runtime, frame);
 
@@ -61,7 +62,7 @@ internal sealed class RenderFrameBuilder
                     continue;
                 }
 
-                Add(frame, new MeshDraw(sub.Mesh, sub.Mesh.Version, sub.SubMeshIndex, sub.Material, sub.Material.Version, sub.Matrix, sub.Material.RenderQueue, sub.Material.DepthTest, 0, sub.Layer, null, sequence++));
+                Add(frame, new MeshDraw(sub.Mesh, sub.Mesh.Version, sub.SubMeshIndex, sub.Material, sub.Material.Version, sub.Matrix, sub.Material.RenderQueue, sub.Material.DepthTest, 0, sub.Layer, ContentHandle.None, null, sequence++));
             }
 
             var count = frame.DrawCount - start;
@@ -71,37 +72,58 @@ internal sealed class RenderFrameBuilder
 
         cameras.Clear();
         renderers.Clear();
+        skins.Clear();
     }
 
-    private static void AddRenderer(RenderFrame frame, Camera camera, Renderer renderer, ref int sequence)
+    private void AddRenderer(RenderFrame frame, Camera camera, Renderer renderer, ref int sequence)
     {
         if (!renderer.IsVisibleTo(camera) || renderer.RenderMesh is not { } mesh)
         {
             return;
         }
 
+        var skin = renderer is SkinnedMeshRenderer skinned && mesh.BindPoses.Length + mesh.BlendShapeCount > 0 ? SkinOf(frame, skinned) : default;
         var matrix = renderer.DrawMatrix;
         var materials = renderer.SharedMaterials;
         var parts = Math.Min(mesh.SubMeshCount, materials.Length);
-
-        // A skinned mesh is bent once per frame however many cameras show it (later refreshes find nothing moved).
-        ReadOnlyMemory<Vector3> vertices = default, normals = default;
-        var skinVersion = 0;
-        if (renderer is SkinnedMeshRenderer skinned && mesh.BindPoses.Length + mesh.BlendShapeCount > 0 && parts > 0)
-        {
-            skinned.Refresh();
-            vertices = skinned.SkinnedVertexMemory;
-            normals = skinned.SkinnedNormalMemory;
-            skinVersion = skinned.SkinVersion;
-        }
-
         for (var s = 0; s < parts; s++)
         {
             var material = materials[s];
             if (!material.IsDestroyed)
             {
-                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer, sequence++, vertices, normals, skinVersion));
+                Add(frame, new MeshDraw(mesh, mesh.Version, s, material, material.Version, matrix, material.RenderQueue, material.DepthTest, renderer.SortingOrder, renderer.Layer, renderer.Handle, renderer.Object.Name, sequence++, skin.Start, skin.Count, skin.Normals, skin.Version));
             }
+        }
+    }
+
+    // A skinned renderer bends its mesh once a frame, however many cameras draw it; the frame keeps a copy.
+    private (int Start, int Count, int Normals, int Version) SkinOf(RenderFrame frame, SkinnedMeshRenderer renderer)
+    {
+        if (skins.TryGetValue(renderer, out var skin))
+        {
+            return skin;
+        }
+
+        renderer.UpdateSkin();
+        var positions = renderer.SkinnedVertices;
+        var normals = renderer.SkinnedNormals;
+        var normalCount = Math.Min(normals.Length, positions.Length);
+        var start = frame.SkinVertexCount;
+        Grow(ref frame.skinPositions, start + positions.Length);
+        Grow(ref frame.skinNormals, start + positions.Length);
+        positions.CopyTo(frame.skinPositions.AsSpan(start));
+        normals[..normalCount].CopyTo(frame.skinNormals.AsSpan(start));
+        frame.SkinVertexCount = start + positions.Length;
+        skin = (start, positions.Length, normalCount, renderer.SkinVersion);
+        skins.Add(renderer, skin);
+        return skin;
+    }
+
+    private static void Grow<T>(ref T[] buffer, int needed)
+    {
+        if (needed > buffer.Length)
+        {
+            Array.Resize(ref buffer, Math.Max(needed, buffer.Length * 2));
         }
     }
 
@@ -143,9 +165,9 @@ internal sealed class RenderFrameBuilder
         }
 
         frame.cameras[frame.CameraCount++] = new CameraView(
-            camera, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
+            camera.Handle, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
             camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
-            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.StereoEnabled ? camera.Stereo : StereoMode.Mono, camera.StereoSeparation, start, count);
+            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoEnabled, camera.StereoSeparation, start, count);
     }
 
     // Insertion sort: stable and allocation-free for the handful of cameras a scene has.

@@ -20,6 +20,9 @@ public abstract class Renderer : Behaviour
     // so a material written straight into the array is never taken for one of them.
     private readonly List<Material> made = new();
 
+    /// <summary>Names this renderer in frame snapshots.</summary>
+    public ContentHandle Handle { get; } = ContentHandle.Next();
+
     /// <summary>Within one render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 

@@ -6,10 +6,9 @@ namespace Janken.Engine.Rendering;
 /// Draws a mesh bent by bones (transforms anywhere in the scene) and blend shapes addressed by name.
 /// </summary>
 /// <remarks>
-/// Blend-shape weights run from 0 to 100 (100: the shape's offsets in full). The bent vertices are
-/// computed in the renderer's own space on the CPU, by the draw phase for the frame snapshot or by
-/// <see cref="UpdateSkin"/>; nothing is redone when no bone, weight, mesh or the renderer itself moved,
-/// and nothing is allocated unless the mesh grows.
+/// Blend-shape weights run from 0 to 100 (100: the shape's offsets in full). <see cref="UpdateSkin"/>
+/// computes the bent vertices in the renderer's own space on the CPU; it does nothing when no bone,
+/// weight, mesh or the renderer itself moved since the last call, and allocates only when the mesh grows.
 /// </remarks>
 public sealed class SkinnedMeshRenderer : Renderer
 {
@@ -27,8 +26,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     private int seenWeightsVersion = -1;
     private int seenSelfVersion = -1;
     private Mesh? seenMesh;
-    private int skinVersion;
-    private int reportedSkinVersion;
 
     public Mesh? SharedMesh
     {
@@ -87,38 +84,25 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>Grows each time <see cref="UpdateSkin"/> bends the mesh anew.</summary>
+    public int SkinVersion { get; private set; }
+
     /// <summary>Bent positions from the last <see cref="UpdateSkin"/>, in the renderer's own space.</summary>
     public ReadOnlySpan<Vector3> SkinnedVertices => skinnedVertices;
 
     /// <summary>Bent normals from the last <see cref="UpdateSkin"/> (empty when the mesh has none).</summary>
     public ReadOnlySpan<Vector3> SkinnedNormals => skinnedNormals;
 
-    internal ReadOnlyMemory<Vector3> SkinnedVertexMemory => skinnedVertices;
-    internal ReadOnlyMemory<Vector3> SkinnedNormalMemory => skinnedNormals;
-
-    /// <summary>Grows each time the bent vertices are recomputed; a frame's draws carry it.</summary>
-    public int SkinVersion => skinVersion;
-
     /// <summary>
-    /// Recomputes <see cref="SkinnedVertices"/> when anything moved; returns whether they changed since
-    /// the last call of this method (the draw phase may have recomputed them in between, for the frame
-    /// snapshot). Draw with <see cref="Renderer.DrawMatrix"/> (the renderer's world matrix).
+    /// Recomputes <see cref="SkinnedVertices"/> when anything moved; returns whether it did. Draw with
+    /// <see cref="Renderer.DrawMatrix"/> (the renderer's world matrix).
     /// </summary>
     public bool UpdateSkin()
-    {
-        Refresh();
-        var changed = reportedSkinVersion != skinVersion;
-        reportedSkinVersion = skinVersion;
-        return changed;
-    }
-
-    /// <summary>Recomputes the bent vertices if anything moved since they were last computed.</summary>
-    internal void Refresh()
     {
         var mesh = sharedMesh;
         if (mesh is null)
         {
-            return;
+            return false;
         }
 
         SyncWeights();
@@ -127,7 +111,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         var selfVersion = skinning ? Transform.WorldVersion : 0;
         if (!Changed(mesh, boneCount, skinning, selfVersion))
         {
-            return;
+            return false;
         }
 
         var vertexCount = mesh.VertexCount;
@@ -156,7 +140,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             ApplyBones(mesh, boneCount, normalCount > 0);
         }
 
-        skinVersion++;
+        SkinVersion++;
+        return true;
     }
 
     private bool Changed(Mesh mesh, int boneCount, bool skinning, int selfVersion)

@@ -1,3 +1,5 @@
+using Janken.Engine.Audio;
+
 namespace Janken.Engine.UI;
 
 /// <summary>The tints a button gives its image in each state; multiplied into the image's colour.</summary>
@@ -65,6 +67,12 @@ public sealed class Button : Behaviour, IPointerEnterHandler, IPointerExitHandle
 
     public ClickEvent OnClick { get; }
 
+    /// <summary>Played (effects bus) each time the button clicks; a path in the content folder, or null for none.</summary>
+    public string? ClickSound { get; set; }
+
+    /// <summary>Played when a pointer comes over the button while it can be clicked; null for none.</summary>
+    public string? HoverSound { get; set; }
+
     /// <summary>The state the pointers put it in (Disabled whenever it is not interactable).</summary>
     public ButtonState State
     {
@@ -101,12 +109,24 @@ public sealed class Button : Behaviour, IPointerEnterHandler, IPointerExitHandle
     {
         if (IsActiveAndEnabled && IsInteractableInHierarchy)
         {
+            if (ClickSound is { } click)
+            {
+                Runtime.Audio.PlayOneShot(click);
+            }
+
             OnClick.Invoke(Runtime.Log);
         }
     }
 
     /// <summary>Called by the event system when a pointer comes over the button.</summary>
-    public void OnPointerEnter(PointerEventData data) => pointerInside = true;
+    public void OnPointerEnter(PointerEventData data)
+    {
+        pointerInside = true;
+        if (HoverSound is { } hover && IsInteractableInHierarchy)
+        {
+            Runtime.Audio.PlayOneShot(hover, AudioBus.Effect, 0.6f);
+        }
+    }
 
     /// <summary>Called by the event system when a pointer leaves the button.</summary>
     public void OnPointerExit(PointerEventData data) => pointerInside = false;

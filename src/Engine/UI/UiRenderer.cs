@@ -30,9 +30,10 @@ public sealed class UiRenderer
             {
                 case Image image:
                     {
-                        var color = image.Color * image.ButtonTint();
+                        var tint = image.ButtonTint();
+                        var color = image.Color * tint;
                         color = color.WithAlpha(color.A * e.Alpha);
-                        var shape = image.Sprite is null && image.Texture is null ? ShapeOf(image, e) : default;
+                        var shape = image.Sprite is null && image.Texture is null ? ShapeOf(image, tint, e) : default;
                         list.Add(DrawCommand.ForImage(image, e.Rect, color, e.ScaleFactor, e.ContentScaleX, e.ContentScaleY, shape));
                         break;
                     }
@@ -63,7 +64,7 @@ public sealed class UiRenderer
     }
 
     // Sizes go to pixels; the second colours take the same tint and fade as the fill.
-    private static ShapeStyle ShapeOf(Image image, in UiFrame.Entry e)
+    private static ShapeStyle ShapeOf(Image image, Color tint, in UiFrame.Entry e)
     {
         if (image.Shape == ImageShape.Rectangle && image.CornerRadius <= 0f && image.GradientColor is null && image.BorderWidth <= 0f)
         {
@@ -71,7 +72,6 @@ public sealed class UiRenderer
         }
 
         var scale = e.ScaleFactor * MathF.Min(MathF.Abs(e.ContentScaleX), MathF.Abs(e.ContentScaleY));
-        var tint = image.ButtonTint();
         Color? gradient = image.GradientColor is { } g ? Faded(g * tint, e.Alpha) : null;
         var border = Faded(image.BorderColor * tint, e.Alpha);
         return new ShapeStyle(image.Shape, MathF.Max(0f, image.CornerRadius * scale), gradient, MathF.Max(0f, image.BorderWidth * scale), border);

@@ -233,8 +233,10 @@ internal sealed class ScenarioReader
                 break;
             case "voice": ReadVoice(start); break;
             default:
+                // A word of any length quoted back is shortened like every other quoted word.
                 var near = NameSuggester.Suggest(word, Keywords);
-                Error(start, near is null ? $"unknown command '{word}'" : $"unknown command '{word}'; did you mean '{near}'?");
+                var shown = word.Length > 20 ? word[..20] + "…" : word;
+                Error(start, near is null ? $"unknown command '{shown}'" : $"unknown command '{shown}'; did you mean '{near}'?");
                 break;
         }
     }

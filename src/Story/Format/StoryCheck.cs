@@ -8,13 +8,33 @@ public static class StoryCheck
 
     /// <summary>
     /// Checks the scenario file at <paramref name="path"/>, with calls checked against <paramref name="bindingNames"/>
-    /// (null: not checked) and what they need against <paramref name="requirements"/>, writes every diagnostic to
-    /// <paramref name="output"/>, and returns <see cref="ExitClean"/> (warnings allowed) or <see cref="ExitErrors"/>
-    /// (errors, or the file cannot be read: not a regular file, or over the size limit).
+    /// (null: not checked), what they need against <paramref name="requirements"/> and voice clips against
+    /// <paramref name="voiceExists"/> (null: not checked), writes every diagnostic to <paramref name="output"/>, and
+    /// returns <see cref="ExitClean"/> (warnings allowed) or <see cref="ExitErrors"/> (errors, or the file cannot be
+    /// read: not a regular file, or over the size limit).
     /// </summary>
-    public static int Run(string path, IReadOnlyCollection<string>? bindingNames, TextWriter output, IReadOnlyList<BindingRequirement>? requirements = null)
+    public static int Run(
+        string path,
+        IReadOnlyCollection<string>? bindingNames,
+        TextWriter output,
+        IReadOnlyList<BindingRequirement>? requirements = null,
+        Func<string, bool>? voiceExists = null)
     {
-        var result = ScenarioBytes.CheckFile(path, bindingNames, requirements);
+        ScenarioCheckResult result;
+        try
+        {
+            var bytes = Engine.IO.InputFile.ReadBytes(path);
+            result = ScenarioBytes.Check(bytes, path, bindingNames, requirements);
+            if (voiceExists is not null)
+            {
+                result = VoiceFileCheck.Apply(result, ScenarioBytes.Decode(bytes, []), voiceExists);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            result = new ScenarioCheckResult(path, null, [new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty)]);
+        }
+
         result.WriteTo(output);
         return result.HasErrors ? ExitErrors : ExitClean;
     }

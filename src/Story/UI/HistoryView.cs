@@ -129,6 +129,9 @@ public sealed class HistoryView
         layout.OffsetMax = new Vector2(layout.OffsetMax.X, StoryUiStyle.HistoryBottom + bottom + height);
         layout.Object.SetActive(true);
         names[row].Text = speaker;
+
+        // The speaker's name in a light tint of their name plate, so a face is told at a glance.
+        names[row].Color = speaker.Length == 0 ? StoryUiStyle.HistoryName : Color.Lerp(StoryUiStyle.NamePlateFor(speaker), Color.White, 0.5f).WithAlpha(1f);
         texts[row].Text = text;
         texts[row].Color = colour;
     }

@@ -86,6 +86,8 @@ internal static class StoryUiFactory
         var button = obj.AddComponent<Button>();
         button.TargetImage = image;
         button.Colors = StoryUiStyle.ButtonTints;
+        button.ClickSound = StoryUiStyle.ClickSound;
+        button.HoverSound = StoryUiStyle.HoverSound;
         button.OnClick.AddSceneListener(onClick);
         CreateLabel(obj, "Text", caption, fontSize, StoryUiStyle.Text, TextAlignment.MiddleCenter);
         return button;

@@ -39,7 +39,10 @@ public sealed class StoryUiManager : Behaviour
     public bool IsHistoryOpen => History is { } h && h.Canvas.IsLive() && h.IsOpen;
 
     /// <summary>True while the player reads the history or has hidden the window: auto and skip do not move the page on.</summary>
-    public bool HoldsAdvance => IsWindowHidden || IsHistoryOpen;
+    public bool HoldsAdvance => IsWindowHidden || IsHistoryOpen || IsCovered;
+
+    /// <summary>Set while a panel of the game's own covers the story (the sound settings): the story's keys do nothing, auto and skip hold.</summary>
+    public bool IsCovered { get; set; }
 
     internal void Attach(TaleEngine owner, MessageWindowView message, ChoiceView choices, HistoryView history, ErrorView errors)
     {
@@ -157,7 +160,7 @@ public sealed class StoryUiManager : Behaviour
             return;
         }
 
-        if (player.IsPaused)
+        if (player.IsPaused || IsCovered)
         {
             return;
         }

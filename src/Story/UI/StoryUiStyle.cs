@@ -5,6 +5,10 @@ namespace Janken.Story.UI;
 /// <summary>The story UI's look, in canvas units at the 1280×720 reference.</summary>
 internal static class StoryUiStyle
 {
+    /// <summary>What the story's buttons sound like, in the game's content folder.</summary>
+    public const string ClickSound = "sound/click.ogg";
+    public const string HoverSound = "sound/hover.ogg";
+
     public const int MessageSortOrder = 100;
     public const int ChoiceSortOrder = 110;
     public const int HistorySortOrder = 120;

@@ -64,6 +64,60 @@ public sealed class MeshViewRendererTests : IDisposable
         AssertColour(Sky, shot.GetPixel(10, 10));
     }
 
+    [SkippableTheory]
+    [InlineData(0, 5)]
+    [InlineData(5, 0)]
+    public void WithinOneQueueTheHigherSortingOrderDrawsLastAndCovers(int redOrder, int blueOrder)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+
+        // Both pass the depth test always, so only the drawing order decides.
+        var red = AddCube("Red", new Vector3(0, 0, 1), Red).GetComponent<MeshRenderer>()!;
+        var blue = AddCube("Blue", new Vector3(0, 0, -1), Blue).GetComponent<MeshRenderer>()!;
+        (red.SortingOrder, blue.SortingOrder) = (redOrder, blueOrder);
+        red.Material!.SetInt("_ZTest", (int)CompareFunction.Always);
+        blue.Material!.SetInt("_ZTest", (int)CompareFunction.Always);
+
+        using var shot = Capture(frames: 2);
+        AssertColour(redOrder > blueOrder ? Red : Blue, shot.GetPixel(Width / 2, Height / 2));
+    }
+
+    [SkippableFact]
+    public void AnOrthographicCameraShowsSizesWithoutPerspective()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var camera = AddCamera("Main Camera", new Vector3(0, 0, 5));
+        camera.Projection = CameraProjection.Orthographic;
+        camera.OrthographicSize = 1f;
+
+        // A unit cube spans half the view's height (its size is half the height), however far it is.
+        AddCube("Cube", new Vector3(0, 0, -20), Red);
+        using var shot = Capture(frames: 2);
+        AssertColour(Red, shot.GetPixel(Width / 2, (Height / 4) + 4));
+        AssertColour(Sky, shot.GetPixel(Width / 2, (Height / 4) - 4));
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStereoCameraDrawsOnePicturePerEyeSideBySideOnlyWhileStereoIsOn(bool stereoOn)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var camera = AddCamera("Main Camera", new Vector3(0, 0, 5));
+        camera.Stereo = StereoMode.SideBySide;
+        RenderWorld.Of(runtime).StereoRenderingEnabled = stereoOn;
+        AddCube("Cube", Vector3.Zero, Red);
+
+        using var shot = Capture(frames: 2);
+        var centre = shot.GetPixel(Width / 2, Height / 2);
+        var leftEye = shot.GetPixel(Width / 4, Height / 2);
+        var rightEye = shot.GetPixel(Width * 3 / 4, Height / 2);
+        AssertColour(stereoOn ? Sky : Red, centre);
+        AssertColour(stereoOn ? Red : Sky, leftEye);
+        AssertColour(stereoOn ? Red : Sky, rightEye);
+    }
+
     [SkippableFact]
     public void CamerasDrawInDepthOrderEachIntoItsViewportAndOnlyTheLayersTheyCull()
     {

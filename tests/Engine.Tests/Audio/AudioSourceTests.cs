@@ -75,4 +75,25 @@ public class AudioSourceTests
         source.Resume();
         Assert.Equal((playAgain, false, 0f), (source.IsPlaying, source.IsPaused, source.PlaybackTime));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASourceThatCannotAdvanceDoesNotStartSoAVoiceNeverHangsAsPlaying(bool inactiveObject)
+    {
+        using var rig = new Rig();
+        var source = rig.Add<AudioSource>("Voice", s => s.ClipPath = "v/1.ogg");
+        if (inactiveObject)
+        {
+            source.Object.SetActive(false);
+        }
+        else
+        {
+            source.Enabled = false;
+        }
+
+        source.Play();
+
+        Assert.False(source.IsPlaying);
+    }
 }

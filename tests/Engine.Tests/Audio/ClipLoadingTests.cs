@@ -66,6 +66,34 @@ public class ClipLoadingTests
     }
 
     [Fact]
+    public void APrefetchedClipIsHeardOnceDecodedWithItsTimeCountedFromThePlay()
+    {
+        using var rig = AudioRig.WithListener();
+        var clips = rig.Runtime.Audio.Clips;
+        clips.ContentRoot = Fixtures;
+        clips.Prefetch(["sine-mono-44k.ogg", "missing.ogg", "broken.ogg"]);
+        Assert.Contains("'missing.ogg'", Assert.Single(rig.Log.Messages(LogLevel.Warning)), StringComparison.Ordinal);
+
+        var source = rig.Add<AudioSource>("Music", s =>
+        {
+            s.ClipPath = "sine-mono-44k.ogg";
+            s.Loop = true;
+        });
+        source.Play();
+        rig.Step(2);
+        clips.Load("sine-mono-44k.ogg"); // waits for the decoding, if it is still going
+        clips.Load("broken.ogg");
+        rig.Step(2);
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal((4f / 60f, 0.1f), (source.PlaybackTime, source.ClipLength));
+        Assert.InRange(AudioRig.OutputMeanAbs(source), 0.29f, 0.35f);
+        var warnings = rig.Log.Messages(LogLevel.Warning).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("'broken.ogg'", warnings[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void EveryCutOfAGoodFileLoadsOrStaysSilentWithoutThrowing()
     {
         // A download cut short or a disk error leaves any length of a file behind.

@@ -86,15 +86,39 @@ public class MixerTests
         Assert.Equal(AudioRig.SineMeanAbs, AudioRig.OutputMeanAbs(source), 3);
     }
 
-    [Fact]
-    public void StopSilencesAtOnceAndForgetsThePlace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StopAndPauseClearTheSourcesOutputAtOnceAndWhatIsHeardFadesOutWithoutAClick(bool pause)
     {
         using var rig = AudioRig.WithListener();
-        var source = AudioRig.Play(rig, AudioRig.Sine(1f));
+        var clip = AudioRig.Sine(1f);
+        var source = AudioRig.Play(rig, clip);
         StepBlocks(rig, 2);
-        source.Stop();
+        if (pause)
+        {
+            source.Pause();
+        }
+        else
+        {
+            source.Stop();
+        }
 
-        Assert.Equal((false, 0f, 0f), (source.IsPlaying, source.PlaybackTime, AudioRig.OutputMeanAbs(source)));
+        Assert.Equal((false, pause ? 2 * BlockSeconds : 0f, 0f), (source.IsPlaying, source.PlaybackTime, AudioRig.OutputMeanAbs(source)));
+        StepBlocks(rig);
+        var block = rig.Runtime.Audio.LastBlock;
+        const int Fade = AudioMixer.StopFadeFrames;
+        for (var i = 0; i < Fade; i++)
+        {
+            // The clip goes on where it was cut, under a gain falling to nothing.
+            Assert.Equal(clip.Samples[(2 * BlockFrames) + i] * (Fade - i) / Fade, block[i * 2], 5);
+        }
+
+        for (var i = Fade; i < BlockFrames; i++)
+        {
+            Assert.Equal(0f, block[i * 2]);
+        }
+
         StepBlocks(rig);
         Assert.Equal(0f, AudioRig.BlockMeanAbs(rig.Runtime, 0));
     }

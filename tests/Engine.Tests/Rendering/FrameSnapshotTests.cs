@@ -104,6 +104,38 @@ public class FrameSnapshotTests
     }
 
     [Fact]
+    public void ASkinnedMeshIsBentOnceAFrameAndTheFrameKeepsItsOwnCopyForEveryCamera()
+    {
+        using var rig = new Rig();
+        AddCamera(rig, "Left", 0);
+        AddCamera(rig, "Right", 1);
+        var mesh = Mesh.CreateQuad("Arm");
+        mesh.BoneWeights = Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount).ToArray();
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var bone = new SceneObject("Bone", rig.Runtime);
+        var skinned = new SceneObject("Body", rig.Runtime).AddComponent<SkinnedMeshRenderer>();
+        (skinned.SharedMesh, skinned.Bones, skinned.SharedMaterial) = (mesh, [bone.Transform], new Material(Shaders.Toon));
+        bone.Transform.Position = new Vector3(2, 0, 0);
+
+        rig.Step();
+        var bentOnce = skinned.SkinVersion;
+        bone.Transform.Position = Vector3.Zero;
+        skinned.UpdateSkin();
+
+        var scene = rig.Runtime.Frame.Scene;
+        var left = scene.DrawsOf(scene.Cameras[0])[0];
+        var right = scene.DrawsOf(scene.Cameras[1])[0];
+        Assert.Equal((skinned.Handle, "Body", true), (left.Renderer, left.Name, left.IsSkinned));
+        Assert.Equal((left.SkinStart, left.SkinCount, bentOnce), (right.SkinStart, right.SkinCount, right.SkinVersion));
+        Assert.Equal(mesh.Vertices.Select(v => v + new Vector3(2, 0, 0)), scene.SkinnedPositionsOf(left).ToArray());
+        Assert.Equal(mesh.VertexCount, scene.SkinVertexCount);
+
+        rig.Step();
+        Assert.NotEqual(bentOnce, scene.DrawsOf(scene.Cameras[0])[0].SkinVersion);
+        Assert.Equal(mesh.Vertices, scene.SkinnedPositionsOf(scene.DrawsOf(scene.Cameras[0])[0]).ToArray());
+    }
+
+    [Fact]
     public void ARendererThatThrowsIsLoggedByNameAndTheOthersStillDraw()
     {
         using var rig = new Rig();
@@ -116,7 +148,7 @@ public class FrameSnapshotTests
 
         var scene = rig.Runtime.Frame.Scene;
         var draws = scene.DrawsOf(scene.Cameras[0]);
-        Assert.Equal(["Fine"], draws.ToArray().Select(d => d.Renderer?.Name));
+        Assert.Equal(["Fine"], draws.ToArray().Select(d => d.Name));
         Assert.Equal(1, rig.Runtime.Frame.Frame);
         Assert.Contains(rig.Log.Messages(LogLevel.Error), m => m.Contains("ThrowingRenderer (draw) on \"Broken\"", StringComparison.Ordinal));
     }

@@ -30,7 +30,7 @@ public class RenderFrameTests
         var names = new string[draws.Length];
         for (var i = 0; i < draws.Length; i++)
         {
-            names[i] = draws[i].Renderer?.Name ?? "submitted:" + draws[i].Material.Name;
+            names[i] = draws[i].Name ?? "submitted:" + draws[i].Material.Name;
         }
 
         return names;
@@ -67,10 +67,10 @@ public class RenderFrameTests
     }
 
     [Theory]
-    [InlineData(false, StereoMode.SideBySide, StereoMode.Mono)]
-    [InlineData(true, StereoMode.SideBySide, StereoMode.SideBySide)]
-    [InlineData(true, StereoMode.Mono, StereoMode.Mono)]
-    public void ACameraRendersInStereoOnlyWhenStereoRenderingIsOnForTheRun(bool stereoRendering, StereoMode mode, StereoMode recorded)
+    [InlineData(false, StereoMode.SideBySide, false)]
+    [InlineData(true, StereoMode.SideBySide, true)]
+    [InlineData(true, StereoMode.Mono, false)]
+    public void ACameraRendersInStereoOnlyWhenStereoRenderingIsOnForTheRun(bool stereoRendering, StereoMode mode, bool stereo)
     {
         using var rig = new Rig();
         var camera = AddCamera(rig, "Eyes", 0);
@@ -78,8 +78,10 @@ public class RenderFrameTests
         RenderWorld.Of(rig.Runtime).StereoRenderingEnabled = stereoRendering;
         rig.Step();
 
-        Assert.Equal(recorded, RenderWorld.Of(rig.Runtime).Frame.Cameras[0].Stereo);
-        Assert.Equal(recorded != StereoMode.Mono, camera.StereoEnabled);
+        var view = RenderWorld.Of(rig.Runtime).Frame.Cameras[0];
+        Assert.Equal(mode, view.Stereo);
+        Assert.Equal(stereo, view.StereoEnabled);
+        Assert.Equal(stereo, camera.StereoEnabled);
     }
 
     [Fact]

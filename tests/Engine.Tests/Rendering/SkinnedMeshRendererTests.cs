@@ -122,7 +122,7 @@ public class SkinnedMeshRendererTests
     }
 
     [Fact]
-    public void TheFramesDrawsCarryTheBentMeshBentOnceForEveryCameraAndAgainOnlyWhenSomethingMoves()
+    public void TheFramesDrawsCarryACopyOfTheBentMeshBentOnceForEveryCameraAndAgainOnlyWhenSomethingMoves()
     {
         using var rig = new Rig();
         var (renderer, shoulder, _) = Arm(rig);
@@ -132,17 +132,25 @@ public class SkinnedMeshRendererTests
         shoulder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         rig.Step();
 
-        var draws = RenderWorld.Of(rig.Runtime).Frame.AllDraws;
+        var frame = RenderWorld.Of(rig.Runtime).Frame;
+        var draws = frame.AllDraws;
         Assert.Equal(2, draws.Length);
         Assert.True(draws[0].IsSkinned);
         Assert.Equal(draws[0].SkinVersion, draws[1].SkinVersion);
-        Assert.Equal(1f, draws[1].SkinnedVertices.Span[1].Y, 5); // the hand vertex, carried up by the turn
+        Assert.Equal(draws[0].SkinStart, draws[1].SkinStart); // one copy for both cameras
+        Assert.Equal(1f, frame.SkinnedPositionsOf(draws[1])[1].Y, 5); // the hand vertex, carried up by the turn
         var version = draws[0].SkinVersion;
-        Assert.True(renderer.UpdateSkin()); // a host asking itself still learns the vertices changed
+        Assert.False(renderer.UpdateSkin()); // the draw phase bent it already
+
+        // The frame keeps its copy while the renderer bends anew for the next one.
+        shoulder.Transform.LocalRotation = Quaternion.Identity;
+        Assert.True(renderer.UpdateSkin());
+        Assert.Equal(1f, frame.SkinnedPositionsOf(frame.AllDraws[1])[1].Y, 5);
 
         rig.Step();
+        version = RenderWorld.Of(rig.Runtime).Frame.AllDraws[0].SkinVersion;
+        rig.Step();
         Assert.Equal(version, RenderWorld.Of(rig.Runtime).Frame.AllDraws[0].SkinVersion);
-        Assert.False(renderer.UpdateSkin());
 
         renderer.SetBlendShapeWeight(0, 100);
         rig.Step();

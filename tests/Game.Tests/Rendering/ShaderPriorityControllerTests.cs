@@ -68,7 +68,7 @@ public class ShaderPriorityControllerTests
             var names = new List<string>();
             foreach (var d in Frame.DrawsOf(view))
             {
-                names.Add(d.Renderer?.Name ?? "submitted " + d.Material.Name);
+                names.Add(d.Name ?? "submitted " + d.Material.Name);
             }
 
             return names.ToArray();

@@ -104,4 +104,28 @@ public sealed class CharacterStageControlTests : IDisposable
         world.Press(Key.F3);
         Assert.False(list.ActiveSelf);
     }
+
+    [Fact]
+    public void WithoutHerModelFileTheStageOpensEmptyAndSaysWhichFileIsMissing()
+    {
+        using var bare = new World();
+        var missing = Path.Combine(Path.GetTempPath(), $"no-such-model-{Guid.NewGuid():N}.glb");
+        CharacterStageScene.Register(bare.Runtime.Scenes, missing);
+        bare.Runtime.Scenes.Load(CharacterStageScene.Name);
+        bare.Step(2);
+
+        var error = Assert.Single(bare.Errors);
+        Assert.StartsWith("CharacterStage: ", error);
+        Assert.Contains(missing, error);
+        Assert.Null(bare.Runtime.FindFirstOfType<Animator>());
+        Assert.NotNull(bare.Runtime.FindObject("Stage"));
+
+        // Her keys find nothing to move and do no harm.
+        foreach (var key in new[] { Key.Digit1, Key.M, Key.X, Key.F3 })
+        {
+            bare.Press(key);
+        }
+
+        Assert.Single(bare.Errors);
+    }
 }

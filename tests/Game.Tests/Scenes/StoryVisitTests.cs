@@ -5,6 +5,7 @@ using Janken.Engine.Scripting;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
+using Janken.Game.SceneBuilders;
 using Janken.Game.SceneFlow;
 using Janken.Story;
 
@@ -25,6 +26,7 @@ public class StoryVisitTests
             StoryScene.Register(World.Runtime.Scenes);
             JankenBasicScene.Register(World.Runtime.Scenes);
             JankenAnimatedScene.Register(World.Runtime.Scenes);
+            JankenAnimatedBuiltScene.Register(World.Runtime.Scenes);
             World.Runtime.Random.Seed(Seed);
             predictor.Seed(Seed);
             Story = World.Runtime.Scenes.Load(StoryScene.Name)!;
@@ -216,6 +218,49 @@ public class StoryVisitTests
     }
 
     [Fact]
+    public void AVisitMovesTheEarsAndTheMusicToTheGameAndBackWhileMinaSpeaksHerLinesInOrder()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        var mixer = world.Runtime.Audio;
+        var storyMusic = world.Find("Backdrop").GetComponent<AudioSource>()!;
+        visit.ChooseToPlay();
+        Assert.True(storyMusic.IsPlaying);
+        Assert.Equal(1, mixer.ListenerCount);
+
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame();
+        var gameMusic = world.Find("Main Camera").GetComponent<AudioSource>()!;
+        Assert.Equal((false, true, 1), (storyMusic.IsPlaying, gameMusic.IsPlaying, mixer.ListenerCount));
+
+        // Without the music, what is heard after the presses is the game's own: clicks, jingles, the match's end.
+        mixer.SetBusVolume(AudioBus.Music, 0f);
+        world.Step(60);
+        Assert.Equal(0f, Level(mixer));
+        visit.PlayMatch(win: true);
+        Assert.True(Level(mixer) > 0.01f);
+
+        visit.ReturnByClick();
+        Assert.Equal((true, 1), (storyMusic.IsPlaying, mixer.ListenerCount));
+        Assert.Equal(
+            ["voice/mina_start_1.ogg", "voice/mina_start_2.ogg", "voice/mina_play_1.ogg", "voice/mina_first_win_1.ogg"],
+            world.Messages.Where(m => m.StartsWith("[TaleEngine] voice '", StringComparison.Ordinal)).Select(m => m.Split('\'')[1]));
+        Assert.Empty(world.Errors);
+    }
+
+    private static float Level(AudioMixer mixer)
+    {
+        var block = mixer.LastBlock;
+        var sum = 0f;
+        for (var i = 0; i < block.Length; i++)
+        {
+            sum += MathF.Abs(block[i]);
+        }
+
+        return sum / Math.Max(1, block.Length);
+    }
+
+    [Fact]
     public void ADoubleClickOnTheReturnButtonAddsTheOutcomeOnce()
     {
         using var visit = new Visit();
@@ -256,6 +301,28 @@ public class StoryVisitTests
         Assert.True(world.Find("Backdrop").ActiveSelf);
         Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
         Assert.Contains("アンロード実行: JankenAnimated", world.Messages);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void TheBuiltAnimatedGameAlsoOffersTheWayBackOnceItsMatchIsOver()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        visit.ReadToChoice();
+        SceneLoaderManager.Instance!.StartGame(JankenAnimatedBuiltScene.Name);
+        visit.WaitForTheGame(JankenAnimatedBuiltScene.Name);
+        Assert.Null(world.Runtime.FindObject(VisitReturnBinding.ButtonName));
+
+        visit.PlayAnimatedMatchToWin();
+        var back = world.Runtime.FindObject(VisitReturnBinding.ButtonName);
+        Assert.NotNull(back);
+        Assert.Same(world.Find(StandardGameScreen.MainPanel), back.Parent);
+        visit.ReturnByClick();
+
+        Assert.Equal("first_win", visit.Player.CurrentLabel);
+        Assert.Equal(3, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+        Assert.Contains("アンロード実行: JankenAnimatedBuilt", world.Messages);
         Assert.Empty(world.Errors);
     }
 

@@ -14,7 +14,7 @@ namespace Janken.Robustness.Tests.SceneFlow;
 /// </summary>
 public sealed class SoakTests
 {
-    private const int Visits = 1000;
+    private static readonly int Visits = 1000 * Scale.Factor;
     private const long MemoryGrowthLimit = 1024 * 1024;
 
     // Visit 100 to visit 1,000 shows about five pages each: 4,500 pages, so a leak of 40 bytes a page fails.

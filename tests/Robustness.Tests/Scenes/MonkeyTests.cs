@@ -12,7 +12,7 @@ namespace Janken.Robustness.Tests.Scenes;
 /// </summary>
 public sealed class MonkeyTests
 {
-    // 100,000 input changes over the scenes in one run of the suite.
+    // 100,000 input changes over the scenes in one run of the suite (times the robustness scale).
     [Theory]
     [InlineData(StoryScene.Name, 4004, 35_000)]
     [InlineData(SampleScene.Name, 1001, 25_000)]
@@ -22,6 +22,7 @@ public sealed class MonkeyTests
     [InlineData(JankenAnimatedBuiltScene.Name, 7007, 20_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
+        events *= Scale.Factor;
         var outcome = Play(scene, seed, events);
 
         Assert.True(outcome.Problem is null, $"scene {scene}, seed {seed}: {outcome.Problem} (replay: [InlineData(\"{scene}\", {seed}, {events})])");

@@ -23,6 +23,14 @@ public sealed class DiagnosticPrintingTests
     }
 
     [Fact]
+    public void AnUnknownCommandOfAnyLengthIsQuotedShortened()
+    {
+        var result = ScenarioParser.Check("*start\n" + new string('x', 80_000), "s");
+
+        Assert.Equal("unknown command 'xxxxxxxxxxxxxxxxxxxx…'", Assert.Single(result.Diagnostics).Message);
+    }
+
+    [Fact]
     public void AControlCharacterQuotedInAMessageIsShownToo()
     {
         var result = ScenarioParser.Check("*start\njump \u001b]0;owned\u0007", "s");

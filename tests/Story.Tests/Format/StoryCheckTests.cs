@@ -47,6 +47,28 @@ public sealed class StoryCheckTests : IDisposable
     }
 
     [Fact]
+    public void AVoiceWhoseFileIsMissingIsAWarningAtItsStatement()
+    {
+        var text = "character host \"ミナ\"\n*start\nvoice \"v/here.ogg\"\nhost: あ\nvoice   \"v/gone.ogg\"\nhost: い\nend";
+        var path = Path.Combine(directory, "main.story");
+        File.WriteAllText(path, text);
+        var output = new StringWriter { NewLine = "\n" };
+
+        var code = StoryCheck.Run(path, null, output, voiceExists: clip => clip == "v/here.ogg");
+
+        Assert.Equal(StoryCheck.ExitClean, code);
+        Assert.Equal(
+            $"""
+            {path}:5:9: warning: voice file 'v/gone.ogg' does not exist in the content folder
+            voice   "v/gone.ogg"
+                    ^
+            0 errors, 1 warning
+
+            """,
+            output.ToString());
+    }
+
+    [Fact]
     public void AMissingFileIsAnError()
     {
         var output = new StringWriter { NewLine = "\n" };

@@ -10,9 +10,11 @@ entry return_from_game
 *start
 : 夜空に星がまたたく、小さな港町。
 : 丘の上の「星の鍛冶場」には、今夜も明かりがともっている。
+voice "voice/mina_start_1.ogg"
 mina: いらっしゃい！ここは星の鍛冶場。
   わたしはミナ、見習いの鍛冶師だよ。
 goro: おう、よく来たな。ゆっくりしていけ。
+voice "voice/mina_start_2.ogg"
 mina: ねえねえ、せっかくだから遊んでいかない？
   星のかけらを賭けて、じゃんけん五回勝負！
 
@@ -25,16 +27,19 @@ choice
 
 *talk
 goro: この鍛冶場ではな、空から落ちた星のかけらを打って道具にするんだ。
+voice "voice/mina_talk_1.ogg"
 mina: かけらは勝負に勝った人がもらえるの。
   だから、ここのじゃんけんは真剣勝負なんだよ！
 jump offer
 
 *play
+voice "voice/mina_play_1.ogg"
 mina: よーし、いくよ！　最初はグー……
 call StartGame
 wait
 
 *play_animated
+voice "voice/mina_play_animated_1.ogg"
 mina: 星の光がきらきら踊るじゃんけんだよ。いくよ！
 call StartAnimatedGame
 wait
@@ -44,16 +49,19 @@ if Played == 1 -> again
 set Played = 1
 if RockPaperScissors >= 3 -> first_win
 if RockPaperScissors == 2 -> first_draw
+voice "voice/mina_return_from_game_1.ogg"
 mina: あちゃー、負けちゃったね。
   でも大丈夫、星のかけらを一つあげる。次はきっと勝てるよ！
 jump after
 
 *first_win
+voice "voice/mina_first_win_1.ogg"
 mina: すごい！あなたの勝ちだよ！
 goro: ほう、なかなかやるじゃないか。星のかけらを三つ持っていけ。
 jump after
 
 *first_draw
+voice "voice/mina_first_draw_1.ogg"
 mina: 引き分けかあ……いい勝負だったね！
   星のかけらを二つ、半分こしよう。
 jump after
@@ -71,9 +79,11 @@ jump after
 
 *champion
 goro: {RockPaperScissors}個だと！？　お前さん、じゃんけんの星の申し子だな。
+voice "voice/mina_champion_1.ogg"
 mina: 鍛冶場のチャンピオンだね！
 
 *after
+voice "voice/mina_after_1.ogg"
 mina: もう一回やる？
 choice
   - "もう一回勝負する" -> play
@@ -81,6 +91,7 @@ choice
   - "おしまいにする" -> bye
 
 *bye
+voice "voice/mina_bye_1.ogg"
 mina: 今日はありがとう！　また星の鍛冶場に来てね。
 : ミナは大きく手を振った。
 choice

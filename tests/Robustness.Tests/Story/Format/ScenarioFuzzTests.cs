@@ -12,7 +12,7 @@ namespace Janken.Robustness.Tests.Story.Format;
 /// </summary>
 public sealed class ScenarioFuzzTests
 {
-    private const int CasesPerSeed = 2500;
+    private static readonly int CasesPerSeed = 2500 * Scale.Factor;
     private static readonly string[] Bindings = ["StartGame"];
     private static readonly Regex Header = new(@"^(?<path>.+?\.story):(?<line>\d+):(?<column>\d+): (error|warning): ", RegexOptions.CultureInvariant);
 
