@@ -32,11 +32,14 @@ public abstract class Renderer : Behaviour
     /// <summary>The mesh this renderer draws now, or null.</summary>
     public abstract Mesh? RenderMesh { get; }
 
-    /// <summary>What is assigned now, without copying (the assets, or this renderer's copies once made).</summary>
+    /// <summary>
+    /// What is assigned now, without copying (the assets, or this renderer's copies once made). Setting it
+    /// keeps a copy of the array, so one array given to two renderers is not changed by either.
+    /// </summary>
     public Material[] SharedMaterials
     {
         get => materials;
-        set => materials = value ?? None;
+        set => materials = value is null || value.Length == 0 ? None : (Material[])value.Clone();
     }
 
     public Material? SharedMaterial
@@ -68,6 +71,11 @@ public abstract class Renderer : Behaviour
             {
                 if (materials[i] is { } shared && !made.Contains(shared))
                 {
+                    if (made.Count > materials.Length)
+                    {
+                        ForgetReplacedCopies();
+                    }
+
                     var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
                     made.Add(copy);
                     materials[i] = copy;
@@ -100,6 +108,19 @@ public abstract class Renderer : Behaviour
     protected internal override void OnCreated() => RenderWorld.Of(Runtime);
 
     internal override void Track(bool enabled) => Runtime.Renderers.Track(this, enabled);
+
+    // Copies replaced since they were made are no longer this renderer's to destroy; dropping them keeps
+    // the list as short as the material array however often new materials are given and read.
+    private void ForgetReplacedCopies()
+    {
+        for (var i = made.Count - 1; i >= 0; i--)
+        {
+            if (Array.IndexOf(materials, made[i]) < 0)
+            {
+                made.RemoveAt(i);
+            }
+        }
+    }
 
     protected internal override void OnDestroyed()
     {

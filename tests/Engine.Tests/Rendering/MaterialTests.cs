@@ -62,6 +62,30 @@ public class MaterialTests
     }
 
     [Fact]
+    public void OneArrayGivenToTwoRenderersIsChangedByNeitherAndTheirCopiesStayApart()
+    {
+        using var rig = new Rig();
+        var skin = new Material(Shaders.Toon, "Skin");
+        var other = new Material(Shaders.Toon, "Other");
+        Material[] shared = [skin];
+        var a = Renderer(rig, "A");
+        var b = Renderer(rig, "B");
+        a.SharedMaterials = shared;
+        b.SharedMaterials = shared;
+
+        var own = a.Material!;
+        a.SharedMaterial = other;
+        a.Material = own;
+        Assert.Same(skin, shared[0]);
+        Assert.Same(skin, b.SharedMaterial);
+
+        SceneObject.Destroy(a.Object);
+        rig.Step();
+        Assert.True(own.IsDestroyed);
+        Assert.False(b.SharedMaterial!.IsDestroyed); // b still draws with the asset
+    }
+
+    [Fact]
     public void ACopiedMaterialKeepsShaderQueueAndPropertiesAndChangesIndependently()
     {
         var source = new Material(Shaders.Unlit, "Source") { RenderQueue = 2450 };
