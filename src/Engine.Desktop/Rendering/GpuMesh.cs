@@ -11,11 +11,15 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh mesh;
 
-    private GpuMesh(Raylib_cs.Mesh mesh, int version)
+    private GpuMesh(Raylib_cs.Mesh mesh, int meshId, int version)
     {
         this.mesh = mesh;
+        MeshId = meshId;
         Version = version;
     }
+
+    /// <summary>The <see cref="Janken.Engine.Rendering.Mesh.Id"/> uploaded: versions count per mesh, so two meshes can share one.</summary>
+    public int MeshId { get; }
 
     public int Version { get; private set; }
     public long LastUsedFrame { get; set; }
@@ -65,7 +69,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         Raylib.UploadMesh(ref mesh, dynamic);
-        return new GpuMesh(mesh, source.Version);
+        return new GpuMesh(mesh, source.Id, source.Version);
     }
 
     /// <summary>Refills positions and normals from a skinned renderer's bent vertices.</summary>

@@ -260,7 +260,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         if (draw.IsSkinned)
         {
             var skinned = draw.Renderer;
-            if (!skinnedMeshes.TryGetValue(skinned, out var gpu) || gpu.Version != draw.MeshVersion)
+            if (!skinnedMeshes.TryGetValue(skinned, out var gpu) || gpu.MeshId != mesh.Id || gpu.Version != draw.MeshVersion)
             {
                 gpu?.Dispose();
                 gpu = GpuMesh.Create(mesh, dynamic: true);

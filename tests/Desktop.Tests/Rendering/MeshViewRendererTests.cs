@@ -225,6 +225,49 @@ public sealed class MeshViewRendererTests : IDisposable
         AssertColour(Sky, shot.GetPixel(Width / 2, Height / 2));
     }
 
+    [SkippableFact]
+    public void ASkinnedRendererGivenAnotherMeshDrawsTheNewMeshEvenAtTheSameVersion()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        var bone = new SceneObject("Bone", runtime);
+        var left = Mesh.CreateQuad("Left");
+        Vector3[] corners = [new(-2, -0.5f, 0), new(-1, -0.5f, 0), new(-1, 0.5f, 0), new(-2, 0.5f, 0)];
+        left.Vertices = corners;
+        left.SetIndices([0, 1, 2, 0, 2, 3]);
+
+        // Its first four vertices are the left quad's, but it draws only the right one.
+        var right = new Mesh("Right") { Vertices = [.. corners, new(1, -0.5f, 0), new(2, -0.5f, 0), new(2, 0.5f, 0), new(1, 0.5f, 0)] };
+        right.SetIndices([4, 5, 6, 4, 6, 7]);
+        foreach (var mesh in new[] { left, right })
+        {
+            mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount)];
+            mesh.BindPoses = [Matrix4x4.Identity];
+        }
+
+        while (right.Version < left.Version)
+        {
+            right.MarkChanged();
+        }
+
+        while (left.Version < right.Version)
+        {
+            left.MarkChanged();
+        }
+
+        var body = new SceneObject("Body", runtime);
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = left;
+        skinned.Bones = [bone.Transform];
+        skinned.SharedMaterial = Unlit(Red);
+        body.AddComponent<SwapMeshOnFrame>().Swap = (3, skinned, right);
+
+        using var shot = Capture(frames: 5);
+        var side = (int)(1.5f / Frustum(5f) * (Height / 2f));
+        AssertColour(Sky, shot.GetPixel((Width / 2) - side, Height / 2));
+        AssertColour(Red, shot.GetPixel((Width / 2) + side, Height / 2));
+    }
+
     // Half the view's height in world units at that distance, for the test cameras' 60° field of view.
     private static float Frustum(float distance) => distance * MathF.Tan(30f * MathF.PI / 180f);
 
@@ -298,6 +341,19 @@ public sealed class MeshViewRendererTests : IDisposable
             if (Mesh is not null && Material is not null && Camera is not null)
             {
                 Graphics.DrawMesh(Mesh, Matrix4x4.Identity, Material, 0, Camera);
+            }
+        }
+    }
+
+    private sealed class SwapMeshOnFrame : Behaviour
+    {
+        public (long Frame, SkinnedMeshRenderer Renderer, Mesh Mesh) Swap { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Runtime.Time.FrameCount == Swap.Frame)
+            {
+                Swap.Renderer.SharedMesh = Swap.Mesh;
             }
         }
     }
