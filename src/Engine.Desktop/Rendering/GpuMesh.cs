@@ -11,11 +11,14 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh mesh;
 
-    private GpuMesh(Raylib_cs.Mesh mesh, int meshId, int version)
+    private readonly uint wideIndices;
+
+    private GpuMesh(Raylib_cs.Mesh mesh, int meshId, int version, uint wideIndices)
     {
         this.mesh = mesh;
         MeshId = meshId;
         Version = version;
+        this.wideIndices = wideIndices;
     }
 
     /// <summary>The <see cref="Janken.Engine.Rendering.Mesh.Id"/> uploaded: versions count per mesh, so two meshes can share one.</summary>
@@ -26,12 +29,16 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastSkinFrame { get; set; } = -1;
     public uint VertexArray => mesh.VaoId;
 
-    /// <summary>Null when the mesh cannot be drawn here (no triangles, or more vertices than 16-bit indices reach).</summary>
+    /// <summary>Whether the indices are 32-bit (drawn through <see cref="GlElements"/>) rather than raylib's 16-bit ones.</summary>
+    public bool WideIndices => wideIndices != 0;
+
+    /// <summary>Null when the mesh cannot be drawn here (no triangles, or too many vertices for 16-bit indices where GL cannot be reached for 32-bit ones).</summary>
     public static GpuMesh? Create(Janken.Engine.Rendering.Mesh source, bool dynamic)
     {
         var vertices = source.Vertices;
         var indices = source.Indices;
-        if (vertices.Length == 0 || indices.Length == 0 || vertices.Length > ushort.MaxValue + 1)
+        var wide = vertices.Length > ushort.MaxValue + 1;
+        if (vertices.Length == 0 || indices.Length == 0 || (wide && !GlElements.Available))
         {
             return null;
         }
@@ -40,7 +47,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        if (!wide)
+        {
+            mesh.AllocIndices();
+        }
         vertices.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
         var normals = mesh.NormalsAs<Vector3>();
         if (source.Normals is { } n && n.Length == vertices.Length)
@@ -62,14 +72,43 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
 
-        var target = mesh.IndicesAs<ushort>();
-        for (var i = 0; i < indices.Length; i++)
+        if (!wide)
         {
-            target[i] = (ushort)indices[i];
+            var target = mesh.IndicesAs<ushort>();
+            for (var i = 0; i < indices.Length; i++)
+            {
+                target[i] = (ushort)indices[i];
+            }
         }
 
         Raylib.UploadMesh(ref mesh, dynamic);
-        return new GpuMesh(mesh, source.Id, source.Version);
+        var wideIndices = 0u;
+        if (wide)
+        {
+            // The element buffer is bound while the vertex array is, so the array keeps it.
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            fixed (int* p = indices)
+            {
+                wideIndices = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(int), false);
+            }
+
+            Rlgl.DisableVertexArray();
+        }
+
+        return new GpuMesh(mesh, source.Id, source.Version, wideIndices);
+    }
+
+    /// <summary>Draws a run of the indices; the vertex array must be enabled.</summary>
+    public void DrawElements(int start, int count)
+    {
+        if (wideIndices != 0)
+        {
+            GlElements.Draw(start, count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayElements(start, count, null);
+        }
     }
 
     /// <summary>Refills positions and normals from a skinned renderer's bent vertices.</summary>
@@ -96,6 +135,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (Raylib.IsWindowReady())
         {
             Raylib.UnloadMesh(mesh);
+            if (wideIndices != 0)
+            {
+                Rlgl.UnloadVertexBuffer(wideIndices);
+            }
         }
 
         mesh = default;

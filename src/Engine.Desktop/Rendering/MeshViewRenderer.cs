@@ -240,10 +240,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         GlDepth.Apply(draw.DepthTest);
         if (Rlgl.EnableVertexArray(gpu.VertexArray))
         {
-            unsafe
-            {
-                Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null);
-            }
+            gpu.DrawElements(part.IndexStart, part.IndexCount);
         }
 
         DrawsLastFrame++;

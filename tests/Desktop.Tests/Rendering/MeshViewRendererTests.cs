@@ -268,6 +268,65 @@ public sealed class MeshViewRendererTests : IDisposable
         AssertColour(Red, shot.GetPixel((Width / 2) + side, Height / 2));
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMeshWithMoreVerticesThanSixteenBitIndicesReachIsDrawnWhole(bool skinned)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+
+        // A 2 × 2 sheet of 300 × 240 vertices (72,000); its last triangles, top right, use indices past 65,535.
+        const int across = 300, down = 240;
+        var vertices = new Vector3[across * down];
+        for (var y = 0; y < down; y++)
+        {
+            for (var x = 0; x < across; x++)
+            {
+                vertices[(y * across) + x] = new Vector3((x * 2f / (across - 1)) - 1f, (y * 2f / (down - 1)) - 1f, 0);
+            }
+        }
+
+        var indices = new List<int>();
+        for (var y = 0; y < down - 1; y++)
+        {
+            for (var x = 0; x < across - 1; x++)
+            {
+                var i = (y * across) + x;
+                indices.AddRange([i, i + 1, i + across + 1, i, i + across + 1, i + across]);
+            }
+        }
+
+        var mesh = new Mesh("Sheet") { Vertices = vertices };
+        mesh.SetIndices([.. indices]);
+        var sheet = new SceneObject("Sheet", runtime);
+        var offset = Vector3.Zero;
+        if (skinned)
+        {
+            var bone = new SceneObject("Bone", runtime);
+            offset = bone.Transform.LocalPosition = new Vector3(-1.2f, 0, 0);
+            mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), vertices.Length)];
+            mesh.BindPoses = [Matrix4x4.Identity];
+            var renderer = sheet.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = mesh;
+            renderer.Bones = [bone.Transform];
+            renderer.SharedMaterial = Unlit(Red);
+        }
+        else
+        {
+            sheet.AddComponent<MeshFilter>().Mesh = mesh;
+            sheet.AddComponent<MeshRenderer>().SharedMaterial = Unlit(Red);
+        }
+
+        using var shot = Capture(frames: 2);
+        var scale = Height / 2f / Frustum(5f);
+        int X(float x) => (Width / 2) + (int)((x + offset.X) * scale);
+        int Y(float y) => (Height / 2) - (int)(y * scale);
+        AssertColour(Red, shot.GetPixel(X(-0.9f), Y(-0.9f)));
+        AssertColour(Red, shot.GetPixel(X(0.9f), Y(0.9f)));
+        AssertColour(Sky, shot.GetPixel(X(1.2f), Y(0f)));
+    }
+
     // Half the view's height in world units at that distance, for the test cameras' 60° field of view.
     private static float Frustum(float distance) => distance * MathF.Tan(30f * MathF.PI / 180f);
 
