@@ -11,6 +11,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh mesh;
 
+    // 32-bit indices (drawn through GlElements) for meshes past raylib's 16-bit ones; 0 for none.
     private readonly uint wideIndices;
 
     private GpuMesh(Raylib_cs.Mesh mesh, int meshId, int version, uint wideIndices)
@@ -28,9 +29,6 @@ internal sealed unsafe class GpuMesh : IDisposable
     public long LastUsedFrame { get; set; }
     public long LastSkinFrame { get; set; } = -1;
     public uint VertexArray => mesh.VaoId;
-
-    /// <summary>Whether the indices are 32-bit (drawn through <see cref="GlElements"/>) rather than raylib's 16-bit ones.</summary>
-    public bool WideIndices => wideIndices != 0;
 
     /// <summary>Null when the mesh cannot be drawn here (no triangles, or too many vertices for 16-bit indices where GL cannot be reached for 32-bit ones).</summary>
     public static GpuMesh? Create(Janken.Engine.Rendering.Mesh source, bool dynamic)
