@@ -160,6 +160,54 @@ public sealed class StoryLookTests : IDisposable
         Assert.True(glow.Red > 180 && glow.Blue < 140, $"the forge's window is not lit where it should be: {glow}");
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(WindowShapes))]
+    public void AtAnyWindowShapeTheQuickMenuDrawsNothingOverTheMessageText(int width, int height)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var line = string.Concat(Enumerable.Repeat("文字", 20));
+        var engine = Story($"*start\n: {line}\n  {line}\n  {line}\nend");
+        var window = engine.UiManager!.MessageWindow!;
+        var menu = window.Window.FindChild("QuickMenu")!;
+        var shots = Run(width, height, frames: 22, (_, frame) =>
+        {
+            // The same page with the quick menu, then without it: only the menu's own pixels may change.
+            // The page-end marker pulses, so it stays out of both.
+            menu.SetActive(frame < 12);
+            window.NextMark.Object.SetActive(false);
+            return frame is 10 or 20;
+        }, clear: new Color(0.035f, 0.045f, 0.13f));
+
+        var text = Rect(window.Message.Object);
+        var textArea = new SKRectI((int)text.X, height - (int)text.YMax, (int)text.XMax, height - (int)text.Y);
+        Assert.True(Pixels.Count(shots[0], textArea, c => c.Red > 200 && c.Green > 200 && c.Blue > 200) > 500, $"the page's text was not drawn in {textArea}");
+        var covered = Differing(shots[0], shots[1], textArea);
+        Assert.True(covered == 0, $"{covered} pixels of the message text area {textArea} change with the quick menu");
+
+        // And the menu was drawn at all, just above.
+        menu.SetActive(true);
+        var drawn = Rect(window.HistoryButton.Object);
+        var menuArea = new SKRectI((int)drawn.X, height - (int)drawn.YMax, (int)drawn.XMax, height - (int)drawn.Y);
+        Assert.True(Differing(shots[0], shots[1], menuArea) > 100, $"the quick menu was not drawn at {menuArea}");
+
+        static int Differing(SKBitmap a, SKBitmap b, SKRectI area)
+        {
+            var count = 0;
+            for (var y = Math.Max(0, area.Top); y < Math.Min(a.Height, area.Bottom); y++)
+            {
+                for (var x = Math.Max(0, area.Left); x < Math.Min(a.Width, area.Right); x++)
+                {
+                    if (Distance(a.GetPixel(x, y), b.GetPixel(x, y)) > 12)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+    }
+
     [SkippableFact]
     public void TheHistoryHidesTheMessageWindowUnderneath()
     {
