@@ -40,7 +40,8 @@ public class MatchSoundsTests
     [InlineData(JankenAnimatedScene.Name)]
     [InlineData(JankenAnimatedBuiltScene.Name)]
     [InlineData(SampleScene.Name)]
-    public void EveryButtonOfAGameSceneClicksAndAnswersTheHoverLikeTheStorys(string sceneName)
+    [InlineData(UiDemoScene.Name)]
+    public void EveryButtonOfAShippedSceneClicksAndAnswersTheHoverLikeTheStorys(string sceneName)
     {
         using var world = new World();
         SceneCatalog.RegisterAll(world.Runtime.Scenes);
