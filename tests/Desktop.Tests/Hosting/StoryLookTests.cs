@@ -4,6 +4,7 @@ using Janken.Engine;
 using Janken.Engine.Desktop.Hosting;
 using Janken.Engine.Rendering;
 using Janken.Engine.UI;
+using Janken.Game.SceneBuilders;
 using Janken.Story;
 using SkiaSharp;
 
@@ -68,7 +69,7 @@ public sealed class StoryLookTests : IDisposable
 
     public static TheoryData<string> ButtonKinds => new()
     {
-        "quick menu", "sound open", "choice", "history close", "sound step", "sound close", "hand", "animated hand", "menu",
+        "quick menu", "sound open", "choice", "history close", "sound step", "sound close", "hand", "animated hand", "animated pill", "menu",
     };
 
     [SkippableTheory]
@@ -274,6 +275,16 @@ public sealed class StoryLookTests : IDisposable
                 SceneCatalog.RegisterAll(runtime.Scenes);
                 runtime.Scenes.Load(JankenAnimatedScene.Name);
                 return Step().FindObject("RockButton")!.GetComponent<Button>()!;
+            case "animated pill":
+                {
+                    // Shown at a match's end; shown here by hand.
+                    SceneCatalog.RegisterAll(runtime.Scenes);
+                    runtime.Scenes.Load(JankenAnimatedScene.Name);
+                    var pill = Step().FindObjectIncludingInactive(StandardGameScreen.RestartButton)!;
+                    pill.SetActive(true);
+                    return pill.GetComponent<Button>()!;
+                }
+
             default:
                 SceneCatalog.RegisterAll(runtime.Scenes);
                 runtime.Scenes.Load(SampleScene.Name);
