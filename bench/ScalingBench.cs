@@ -165,7 +165,7 @@ public static class ScalingBench
 
     private static double SteadyFrameNanoseconds(int n)
     {
-        var frames = Math.Max(60, 2_000_000 / Math.Max(n, 1));
+        var frames = Math.Max(120, 2_000_000 / Math.Max(n, 1));
         using var runtime = new Runtime();
         var host = new HeadlessHost(runtime, Delta);
         var canvas = new SceneObject("Canvas", runtime);
@@ -179,7 +179,7 @@ public static class ScalingBench
 
         host.Step(10);
         var best = double.MaxValue;
-        for (var round = 0; round < 5; round++)
+        for (var round = 0; round < 9; round++)
         {
             best = Math.Min(best, Time(() => host.Step(frames)));
         }

@@ -76,6 +76,7 @@ public static class ModelFrameBench
         void Frame()
         {
             runtime.Step(Delta);
+            // The step's draw phase has bent her already; this only finds that nothing moved since.
             var t0 = Stopwatch.GetTimestamp();
             body.UpdateSkin();
             skinTicks += Stopwatch.GetTimestamp() - t0;
@@ -132,7 +133,7 @@ public static class ModelFrameBench
             perFrame,
             bytesPerFrame,
             perFrame / alonePerFrame,
-            $"{perFrame * 1e3:0.000} ms/frame of which skinning {skinPerFrame * 1e3:0.000} ms ({mesh.VertexCount:N0} vertices, {body.Bones.Length} bones), "
+            $"{perFrame * 1e3:0.000} ms/frame, skinning inside the step's draw phase (a second bend after it: {skinPerFrame * 1e3:0.000} ms) ({mesh.VertexCount:N0} vertices, {body.Bones.Length} bones), "
             + $"{bytesPerFrame:0.##} B/frame; skinning alone {alonePerFrame * 1e3:0.000} ms/frame");
     }
 

@@ -1,3 +1,4 @@
+using Janken.Engine;
 using Janken.Engine.Audio;
 
 namespace Janken.App.Scenes;
@@ -22,6 +23,18 @@ public static class GameSounds
 
     public static readonly IReadOnlyList<string> All =
         [Click, Hover, RoundStart, Win, Lose, Draw, MatchEnd, CutInWhoosh, PageTurn, StoryMusic, GameMusic];
+
+    /// <summary>The match's music on <paramref name="holder"/> (the game scene's camera): it loops while the scene is loaded.</summary>
+    public static AudioSource AddGameMusic(SceneObject holder)
+    {
+        var music = holder.AddComponent<AudioSource>();
+        music.ClipPath = GameMusic;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnEnable = true;
+        return music;
+    }
 
     /// <summary>Starts reading every sound of the game into <paramref name="clips"/>; one that cannot be read is warned about there.</summary>
     public static void Prefetch(AudioClips clips) => clips.Prefetch(All);

@@ -21,6 +21,7 @@ public static class JankenAnimatedBuiltScene
         scene.CreateObject("SimpleAnimatedSceneSetup").AddComponent<SimpleAnimatedSceneSetup>().autoSetupOnStart = true;
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
+        scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -28,6 +29,14 @@ public static class JankenAnimatedBuiltScene
         view.ClearColor = new Color(0.93f, 0.94f, 0.96f, 1f);
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
+        GameSounds.AddGameMusic(camera);
+
+        var music = camera.AddComponent<AudioSource>();
+        music.ClipPath = GameSounds.GameMusic;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnEnable = true;
 
         var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();

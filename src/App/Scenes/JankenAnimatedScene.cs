@@ -104,6 +104,7 @@ public static class JankenAnimatedScene
 
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
+        scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -111,6 +112,14 @@ public static class JankenAnimatedScene
         view.ClearColor = Sky;
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
+        GameSounds.AddGameMusic(camera);
+
+        var music = camera.AddComponent<AudioSource>();
+        music.ClipPath = GameSounds.GameMusic;
+        music.Bus = AudioBus.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnEnable = true;
 
         var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();

@@ -32,12 +32,7 @@ public static class JankenBasicScene
         view.Depth = 1;
         camera.AddComponent<AudioListener>();
 
-        var music = camera.AddComponent<AudioSource>();
-        music.ClipPath = GameSounds.GameMusic;
-        music.Bus = AudioBus.Music;
-        music.Loop = true;
-        music.Volume = 0.5f;
-        music.PlayOnEnable = true;
+        GameSounds.AddGameMusic(camera);
 
         var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();

@@ -5,13 +5,14 @@ using Janken.Game.Match;
 namespace Janken.App.Scenes;
 
 /// <summary>
-/// The sounds of a plain match: its buttons click, a chime as a match starts, a jingle for each round's
-/// result and a cadence when the match ends. The controller is built at run time (and may be built again),
-/// so it is looked up until found; what it did is read from its scores and round each frame.
+/// The sounds of a match, plain or animated: its buttons click, a chime as a match starts, a jingle for each
+/// round's result (as its result line is written) and a cadence when the match ends. The controller is built
+/// at run time (and may be built again), so it is looked up until found; what it did is read from its scores
+/// and round each frame.
 /// </summary>
 public sealed class MatchSounds : Behaviour
 {
-    private RockPaperScissorsGame? game;
+    private IMatchOutcome? game;
     private int matches;
     private int round;
     private int playerScore;
@@ -21,9 +22,9 @@ public sealed class MatchSounds : Behaviour
 
     protected override void OnFrame()
     {
-        if (!game.IsLive())
+        if (game is not Component { IsAlive: true })
         {
-            game = Runtime.FindFirstOfType<RockPaperScissorsGame>();
+            game = Runtime.FindFirstOfType<IMatchOutcome>();
             if (game is null)
             {
                 return;
@@ -36,7 +37,7 @@ public sealed class MatchSounds : Behaviour
         // The builder fills the controller's buttons at the end of its frame.
         if (!buttonsDressed)
         {
-            buttonsDressed = GiveButtonsSounds(game);
+            buttonsDressed = game is IMatchScreen screen && GiveButtonsSounds(screen);
         }
 
         if (game.MatchesStarted != matches)
@@ -53,8 +54,13 @@ public sealed class MatchSounds : Behaviour
             return;
         }
 
-        var result = game.PlayerScore > playerScore ? GameSounds.Win : game.ComputerScore > computerScore ? GameSounds.Lose : GameSounds.Draw;
-        Runtime.Audio.PlayOneShot(result);
+        // The animated game ends its match a while after the last round's result: the end then plays alone.
+        if (game.CurrentRound != round)
+        {
+            var result = game.PlayerScore > playerScore ? GameSounds.Win : game.ComputerScore > computerScore ? GameSounds.Lose : GameSounds.Draw;
+            Runtime.Audio.PlayOneShot(result);
+        }
+
         if (game.GameEnded && !ended)
         {
             Runtime.Audio.PlayOneShot(GameSounds.MatchEnd, AudioBus.Effect, 0.8f);
@@ -63,7 +69,7 @@ public sealed class MatchSounds : Behaviour
         Remember(game);
     }
 
-    private void Remember(RockPaperScissorsGame g)
+    private void Remember(IMatchOutcome g)
     {
         round = g.CurrentRound;
         playerScore = g.PlayerScore;
@@ -71,14 +77,14 @@ public sealed class MatchSounds : Behaviour
         ended = g.GameEnded;
     }
 
-    private static bool GiveButtonsSounds(RockPaperScissorsGame g)
+    private static bool GiveButtonsSounds(IMatchScreen g)
     {
-        if (!g.rockButton.IsLive())
+        if (!g.RockButton.IsLive())
         {
             return false;
         }
 
-        foreach (var button in new[] { g.rockButton, g.paperButton, g.scissorsButton, g.restartButton })
+        foreach (var button in new[] { g.RockButton, g.PaperButton, g.ScissorsButton, g.RestartButton })
         {
             if (button.IsLive())
             {

@@ -173,6 +173,15 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     }
 
     /// <summary>Closes the window and frees every texture.</summary>
+    /// <summary>Asks the window for a new size in screen pixels (kept at least the minimum); the next frames are drawn at it.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        if (open)
+        {
+            Raylib.SetWindowSize(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
+        }
+    }
+
     public void Close()
     {
         if (!open)
@@ -185,6 +194,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         texts = null;
         sprites = null;
         drawer = null;
+        input.Dispose();
         Raylib.CloseWindow();
         open = false;
         Interlocked.Decrement(ref openWindows);

@@ -11,10 +11,11 @@ namespace Janken.Engine.Desktop.Input;
 /// Only changes are reported (a key going down or up, the mouse moving, a finger arriving, moving or
 /// lifting), so input that a script holds stays held until the real device does something. A key
 /// pressed and released between two frames still reaches the game: held for one frame (see
-/// <see cref="PressQueue"/>). Mouse buttons are read as states: the device layer keeps no queue of
-/// their presses, so a click shorter than a frame's event poll can still be missed.
+/// <see cref="PressQueue"/>). The window layer keeps no queue of mouse button presses, so on X11 they
+/// are read from the server's raw events (<see cref="X11RawButtons"/>) and go through the same queue;
+/// elsewhere buttons are read as states, and a click shorter than a frame's event poll can be missed.
 /// </remarks>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private const int MaxTouches = 10;
 
@@ -23,6 +24,10 @@ internal sealed class RaylibInput
     private readonly int[] presses = new int[(int)Key.Count];
     private readonly PressQueue[] queues = new PressQueue[(int)Key.Count];
     private readonly bool[] buttons = new bool[3];
+    private readonly PressQueue[] buttonQueues = new PressQueue[3];
+    private X11RawButtons? raw;
+    private bool rawOpened;
+    private bool rawSeen;
     private readonly int[] touchIds = new int[MaxTouches];
     private readonly Vector2[] touchPositions = new Vector2[MaxTouches];
     private readonly int[] lastTouchIds = new int[MaxTouches];
@@ -36,7 +41,14 @@ internal sealed class RaylibInput
     {
         input.SetScreenSize(renderWidth, renderHeight);
 
+        if (!rawOpened)
+        {
+            rawOpened = true;
+            raw = X11RawButtons.TryOpen();
+        }
+
         var focused = Raylib.IsWindowFocused();
+        raw?.Read(keep: focused);
         if (!focused)
         {
             if (wasFocused)
@@ -44,6 +56,7 @@ internal sealed class RaylibInput
                 input.ReleaseAll();
                 Array.Clear(reported);
                 Array.Clear(queues);
+                Array.Clear(buttonQueues);
                 Array.Clear(buttons);
                 lastTouchCount = 0;
             }
@@ -58,8 +71,8 @@ internal sealed class RaylibInput
         // Raylib reports the mouse in window coordinates; the UI lives in render pixels (HiDPI may differ).
         var scaleX = renderWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         var scaleY = renderHeight / (float)Math.Max(1, Raylib.GetScreenHeight());
-        var raw = Raylib.GetMousePosition();
-        var position = new Vector2(raw.X * scaleX, renderHeight - (raw.Y * scaleY));
+        var pointer = Raylib.GetMousePosition();
+        var position = new Vector2(pointer.X * scaleX, renderHeight - (pointer.Y * scaleY));
         if (mouse != position)
         {
             mouse = position;
@@ -112,9 +125,32 @@ internal sealed class RaylibInput
         }
     }
 
+    public void Dispose()
+    {
+        raw?.Dispose();
+        raw = null;
+    }
+
     private void FeedButton(InputState input, MouseButton button, Raylib_cs.MouseButton device)
     {
         var down = Raylib.IsMouseButtonDown(device);
+        if (raw is not null)
+        {
+            rawSeen |= raw.Presses(button) > 0 || raw.IsDown(button);
+
+            // A server that sends no raw events at all would lose every click: the window's states then serve.
+            if (down && !rawSeen)
+            {
+                raw.Dispose();
+                raw = null;
+                Array.Clear(buttonQueues);
+            }
+            else
+            {
+                down = buttonQueues[(int)button].Next(raw.Presses(button), raw.IsDown(button));
+            }
+        }
+
         if (down != buttons[(int)button])
         {
             buttons[(int)button] = down;

@@ -49,6 +49,9 @@ public sealed class SimpleAnimatedRockPaperScissorsGame : Behaviour, IMatchScree
 
     public bool GameEnded => match.GameEnded;
 
+    /// <summary>Matches started so far (the first frame starts one, each restart another).</summary>
+    public int MatchesStarted => match.MatchesStarted;
+
     /// <summary>True from an accepted press until the round hands control back or the match has ended.</summary>
     public bool IsAnimating => isAnimating;
 

@@ -6,24 +6,35 @@ namespace Janken.Engine.Tests.Audio;
 public class ButtonSoundTests
 {
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void AButtonSoundsItsClickOnlyWhenTheClickHappens(bool interactable, bool heard)
+    [InlineData(true, false, 1f)]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, true, 0.6f)]
+    [InlineData(false, true, 0f)]
+    public void AButtonSoundsItsClickOrHoverOnlyWhenItCanBeClicked(bool interactable, bool hover, float gain)
     {
         using var rig = AudioRig.WithListener();
-        rig.Runtime.Audio.Clips.Add("click", AudioRig.Sine(0.1f, 0.5f));
+        rig.Runtime.Audio.Clips.Add("tick", AudioRig.Sine(0.1f, 0.5f));
         var clicks = 0;
         var button = rig.Add<Button>("Ok", b =>
         {
-            b.ClickSound = "click";
+            b.ClickSound = hover ? null : "tick";
+            b.HoverSound = hover ? "tick" : null;
             b.Interactable = interactable;
             b.OnClick.AddListener(() => clicks++);
         });
 
-        button.Press();
+        if (hover)
+        {
+            button.OnPointerEnter(new PointerEventData());
+        }
+        else
+        {
+            button.Press();
+        }
+
         rig.Step();
 
-        Assert.Equal(heard ? 1 : 0, clicks);
-        Assert.Equal(heard, AudioRig.BlockMeanAbs(rig.Runtime, 0) > 0.2f);
+        Assert.Equal(interactable && !hover ? 1 : 0, clicks);
+        Assert.Equal(gain * 0.5f * AudioRig.SineMeanAbs, AudioRig.BlockMeanAbs(rig.Runtime, 0), 2);
     }
 }

@@ -1,8 +1,10 @@
 using Janken.App.Scenes;
 using Janken.Engine;
+using Janken.Engine.Audio;
 using Janken.Engine.Scripting;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
+using Janken.Game.Match;
 
 namespace Janken.Game.Tests.Scenes;
 
@@ -51,6 +53,36 @@ public class AnimatedScenesTests
         world.Host.StepSeconds(1.5f);
         world.Host.Click("RestartButton");
         Assert.Equal((1, false), (game.CurrentRound, game.GameEnded));
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void AMatchWonRoundByRoundSoundsItsWinsAndItsEndButNeverADraw()
+    {
+        var (world, game) = Open(JankenAnimatedScene.Name);
+        using var _ = world;
+        var picks = new RandomSource();
+        picks.Seed(7);
+        Assert.Equal(GameSounds.Click, world.Find("RockButton").GetComponent<Button>()!.ClickSound);
+        Assert.Equal(GameSounds.Hover, world.Find("PaperButton").GetComponent<Button>()!.HoverSound);
+
+        for (var round = 0; round < 5; round++)
+        {
+            var beating = (Choice)(((int)MatchRules.GetComputerChoice(picks) + 1) % 3);
+            world.Host.Click(beating + "Button");
+            Assert.True(world.Host.StepUntil(() => !game.IsAnimating, 600));
+        }
+
+        Assert.Equal((5, true), (game.PlayerScore, game.GameEnded));
+        world.Step(2);
+        var clips = world.Runtime.Audio.Clips;
+
+        // Each sound is read the first time it plays. The match ends two seconds after its last result:
+        // that moment plays the end alone, with no result jingle of its own.
+        Assert.True(clips.TryGetLoaded(GameSounds.Win, out AudioClip? _));
+        Assert.True(clips.TryGetLoaded(GameSounds.MatchEnd, out AudioClip? _));
+        Assert.False(clips.TryGetLoaded(GameSounds.Draw, out AudioClip? _));
+        Assert.False(clips.TryGetLoaded(GameSounds.Lose, out AudioClip? _));
         Assert.Empty(world.Errors);
     }
 

@@ -5,6 +5,7 @@ using Janken.Engine.Scripting;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
 using Janken.Game.Match;
+using Janken.Game.SceneBuilders;
 using Janken.Game.SceneFlow;
 using Janken.Story;
 
@@ -25,6 +26,7 @@ public class StoryVisitTests
             StoryScene.Register(World.Runtime.Scenes);
             JankenBasicScene.Register(World.Runtime.Scenes);
             JankenAnimatedScene.Register(World.Runtime.Scenes);
+            JankenAnimatedBuiltScene.Register(World.Runtime.Scenes);
             World.Runtime.Random.Seed(Seed);
             predictor.Seed(Seed);
             Story = World.Runtime.Scenes.Load(StoryScene.Name)!;
@@ -299,6 +301,28 @@ public class StoryVisitTests
         Assert.True(world.Find("Backdrop").ActiveSelf);
         Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
         Assert.Contains("アンロード実行: JankenAnimated", world.Messages);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void TheBuiltAnimatedGameAlsoOffersTheWayBackOnceItsMatchIsOver()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        visit.ReadToChoice();
+        SceneLoaderManager.Instance!.StartGame(JankenAnimatedBuiltScene.Name);
+        visit.WaitForTheGame(JankenAnimatedBuiltScene.Name);
+        Assert.Null(world.Runtime.FindObject(VisitReturnBinding.ButtonName));
+
+        visit.PlayAnimatedMatchToWin();
+        var back = world.Runtime.FindObject(VisitReturnBinding.ButtonName);
+        Assert.NotNull(back);
+        Assert.Same(world.Find(StandardGameScreen.MainPanel), back.Parent);
+        visit.ReturnByClick();
+
+        Assert.Equal("first_win", visit.Player.CurrentLabel);
+        Assert.Equal(3, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+        Assert.Contains("アンロード実行: JankenAnimatedBuilt", world.Messages);
         Assert.Empty(world.Errors);
     }
 

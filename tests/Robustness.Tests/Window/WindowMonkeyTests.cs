@@ -8,7 +8,7 @@ namespace Janken.Robustness.Tests.Window;
 
 /// <summary>
 /// Every scene in the real window under the monkey's input (clicks, keys, the wheel, touches) with
-/// full-screen switches that resize what is drawn: for a bounded number of frames, no exception out of a
+/// window resizes and full-screen switches: for a bounded number of frames, no exception out of a
 /// frame, no error in the log, and the game's invariants after every frame. The native layer crashing
 /// takes the test process with it, which fails the run.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class WindowMonkeyTests : IClassFixture<WindowDisplay>
     public const string Collection = "Window";
 
     private const int Frames = 240;
+
+    private static readonly (int Width, int Height)[] WindowSizes = [(800, 600), (1000, 400), (400, 700), (320, 240), (1280, 720)];
 
     private readonly WindowDisplay display;
 
@@ -66,7 +68,14 @@ public sealed class WindowMonkeyTests : IClassFixture<WindowDisplay>
             {
                 monkey.Feed(host.Runtime);
 
-                // Every 40 frames the window goes full screen or back, as F11 does for a player.
+                // Every 40 frames the window goes full screen or back, as F11 does for a player, and in
+                // between it is dragged to another size.
+                if (host.FramesDrawn % 40 == 0 && host.FramesDrawn > 0)
+                {
+                    var (width, height) = WindowSizes[(int)(host.FramesDrawn / 40 % WindowSizes.Length)];
+                    host.Platform.ResizeWindow(width, height);
+                }
+
                 if (host.FramesDrawn % 40 == 20)
                 {
                     host.Runtime.Input.SetKey(Key.F11, true);
