@@ -47,6 +47,10 @@ public sealed class ObjectTemplate
         return child;
     }
 
+    /// <summary>Removes the stored tree (copies already made stay); later copies cannot be made.</summary>
+    /// <remarks>A scene that makes templates as it builds removes them as it goes, so visits do not pile them up.</remarks>
+    public void Destroy() => SceneObject.DestroyImmediate(Root);
+
     /// <summary>
     /// Copies the tree as the last child of <paramref name="parent"/> (see <see cref="ObjectCopier"/> for what
     /// is copied); the copy's local placement is the template root's. The copy's components are created as
@@ -56,6 +60,7 @@ public sealed class ObjectTemplate
     {
         ArgumentNullException.ThrowIfNull(parent);
         ObjectDisposedException.ThrowIf(!parent.IsAlive, parent);
+        ObjectDisposedException.ThrowIf(!Root.IsAlive, this);
         return ObjectCopier.Copy(Root, parent, RootActive);
     }
 }

@@ -31,7 +31,7 @@ public sealed class UiParticleBurstFeedback : FeedbackAction
     /// <summary>Starting speed, pixels per second (each particle gets 50% to 100% of it).</summary>
     public float Speed = 520f;
 
-    /// <summary>Downward pull, pixels per second squared (sparks use a tenth of it).</summary>
+    /// <summary>Downward pull (towards lower y: the UI's y points up), pixels per second squared (sparks use a tenth of it).</summary>
     public float Gravity = 900f;
 
     /// <summary>The particle's size in pixels.</summary>
@@ -83,9 +83,9 @@ public sealed class UiParticleBurstFeedback : FeedbackAction
                 continue;
             }
 
-            // Confetti fans upwards, sparks go every way.
+            // Confetti fans upwards (the UI's y points up), sparks go every way.
             var angle = Style == ParticleStyle.Confetti
-                ? random.Range(-MathF.PI * 0.9f, -MathF.PI * 0.1f)
+                ? random.Range(MathF.PI * 0.1f, MathF.PI * 0.9f)
                 : random.Range(0f, MathF.Tau);
             var speed = Speed * random.Range(0.5f, 1f);
             p.Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
@@ -114,7 +114,7 @@ public sealed class UiParticleBurstFeedback : FeedbackAction
                 continue;
             }
 
-            var at = (p.Velocity * t) + (new Vector2(0f, 0.5f * gravity) * t * t);
+            var at = (p.Velocity * t) - (new Vector2(0f, 0.5f * gravity) * t * t);
             p.Object.Transform.LocalPosition = new Vector3(at, 0f);
 
             // Confetti flutters by squeezing its width; sparks shrink away; both fade in the last third.

@@ -225,6 +225,25 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
+    public void ConfettiIsThrownUpAndFallsBackDown()
+    {
+        // The UI's y points up: confetti rises first, then gravity brings it below where it rose to.
+        using var w = new World(0.05f);
+        var (player, burst) = Make<UiParticleBurstFeedback>(w, 0f, 2f);
+        player.AddComponent<RectLayout>();
+        burst.Count = 10;
+        w.Step();
+
+        player.Play();
+        w.Step(4);
+        var early = player.Object.Children.Select(p => p.Transform.LocalPosition.Y).ToList();
+        Assert.All(early, y => Assert.True(y > 0f, $"particle at y {y} after 0.2 s"));
+        w.Step(30);
+        var late = player.Object.Children.Select(p => p.Transform.LocalPosition.Y).ToList();
+        Assert.All(early.Zip(late), pair => Assert.True(pair.Second < pair.First));
+    }
+
+    [Fact]
     public void SetActiveSwitchesItsObject()
     {
         using var w = new World();
