@@ -18,6 +18,7 @@ public static class StoryScene
     public const string Name = SceneLoaderManager.StartSceneName;
     public const string GameSceneName = JankenBasicScene.Name;
     public const string AnimatedGameSceneName = JankenAnimatedScene.Name;
+    public const string ZingGameSceneName = JankenZingScene.Name;
     public const string ReturnLabel = "return_from_game";
 
     /// <summary>The folder the game's files ship in, next to the executable; clip paths are relative to it.</summary>
@@ -67,6 +68,10 @@ public static class StoryScene
         animatedLoader.topDownSceneName = AnimatedGameSceneName;
         animatedLoader.returnScenarioLabel = ReturnLabel;
 
+        var zingLoader = scene.CreateObject("ZingSceneLoader").AddComponent<SceneLoader>();
+        zingLoader.topDownSceneName = ZingGameSceneName;
+        zingLoader.returnScenarioLabel = ReturnLabel;
+
         var viewerLoader = scene.CreateObject("ViewerSceneLoader").AddComponent<SceneLoader>();
         viewerLoader.topDownSceneName = CharacterViewerScene.Name;
         viewerLoader.returnScenarioLabel = CharacterViewerScene.ReturnLabel;
@@ -77,6 +82,7 @@ public static class StoryScene
         director.scenarioPath = ScenarioPath;
         director.sceneLoader = loader;
         director.animatedSceneLoader = animatedLoader;
+        director.zingSceneLoader = zingLoader;
         director.viewerSceneLoader = viewerLoader;
         director.charactersPerSecond = textSpeed;
 

@@ -74,7 +74,7 @@ public sealed class WorldAnchor : Behaviour
     }
 
     // Parked out of sight at zero size: switching the object off would stop this very component.
-    private void Hide(RectLayout? rect)
+    private static void Hide(RectLayout? rect)
     {
         if (rect is not null)
         {

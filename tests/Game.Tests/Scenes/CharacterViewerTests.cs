@@ -135,7 +135,7 @@ public class CharacterViewerVisitTests
         }
 
         world.Host.StepSeconds(0.5f);
-        world.Press(Key.Digit4);
+        world.Press(Key.Digit5);
         Assert.Equal("look", player.CurrentLabel);
         for (var i = 0; i < 10 && !player.IsPaused; i++)
         {

@@ -2,6 +2,7 @@ using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
+using Janken.Game.FeedbackGame;
 using Janken.Game.Match;
 using Janken.Story;
 
@@ -71,6 +72,7 @@ internal sealed class GameInvariants
 
         var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
             || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(StoryScene.ZingGameSceneName).IsLoaded
             || runtime.Scenes.GetSceneByName(CharacterViewerScene.Name).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
@@ -241,7 +243,8 @@ internal sealed class GameInvariants
             return $"{controllers.Count} animated game controllers";
         }
 
-        InAnimatedGame = controllers.Count > 0;
+        // The feedback game holds its hands for seconds a round too.
+        InAnimatedGame = controllers.Count > 0 || runtime.FindFirstOfType<ZingRockPaperScissorsGame>() is not null;
         if (controllers.Count == 0)
         {
             animatedEndedBefore = false;

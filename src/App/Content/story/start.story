@@ -23,6 +23,7 @@ mina: ねえねえ、せっかくだから遊んでいかない？
 choice
   - "じゃんけんで勝負する" -> play
   - "きらきらじゃんけんで勝負する" -> play_animated
+  - "ミナのカットインじゃんけんで勝負する" -> play_zing
   - "鍛冶場の話を聞く" -> talk
   - "ミナをよく見る" -> look
   - "今日はもう帰る" -> bye
@@ -56,6 +57,12 @@ wait
 voice "voice/mina_play_animated_1.ogg"
 mina: 星の光がきらきら踊るじゃんけんだよ。いくよ！
 call StartAnimatedGame
+wait
+
+*play_zing
+voice "voice/mina_play_zing_1.ogg"
+mina: わたしの　じゃんけん、よーく　みててね！　いくよ！
+call StartZingGame
 wait
 
 *return_from_game
@@ -102,6 +109,7 @@ mina: もう一回やる？
 choice
   - "もう一回勝負する" -> play
   - "きらきらじゃんけんで勝負する" -> play_animated
+  - "ミナのカットインじゃんけんで勝負する" -> play_zing
   - "おしまいにする" -> bye
 
 *bye
