@@ -34,7 +34,7 @@ public static class CommandLine
     }
 
     private static bool PrintsOnly(string[] args)
-        => Options.Parse(args, out _) is { } o && (o.Help || o.ListScenes || o.CheckStoryFile is not null);
+        => Options.Parse(args, out _) is { } o && (o.Help || o.ListScenes || o.CheckStoryFiles is not null);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -64,9 +64,9 @@ public static class CommandLine
             return ExitOk;
         }
 
-        if (options.CheckStoryFile is not null)
+        if (options.CheckStoryFiles is { } storyFiles)
         {
-            return StoryCheckCommand.Run(options.CheckStoryFile, stdout, stderr);
+            return StoryCheckCommand.Run(storyFiles, options.CheckFormat, stdout, stderr);
         }
 
         if (options.ScreenshotFile is not null && options.Headless)
