@@ -120,7 +120,13 @@ public static class CommandLine
             return ExitUsage;
         }
 
-        var exit = HostRunner.Run(runtime, options, script, start, stderr);
+        using var recording = options.RecordFile is null ? null : OpenRecording(options.RecordFile, stderr);
+        if (options.RecordFile is not null && recording is null)
+        {
+            return ExitUsage;
+        }
+
+        var exit = HostRunner.Run(runtime, options, script, start, stderr, recording);
         if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {
             return ExitUsage;
@@ -140,6 +146,19 @@ public static class CommandLine
         {
             stderr.WriteLine($"janken: --dump-scene: cannot write '{path}': {ex.Message}");
             return false;
+        }
+    }
+
+    private static StreamWriter? OpenRecording(string path, TextWriter stderr)
+    {
+        try
+        {
+            return new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"janken: --record: cannot write '{path}': {ex.Message}");
+            return null;
         }
     }
 

@@ -79,6 +79,15 @@ public sealed class HostLoop : IDisposable
     public event Action<Runtime>? BeforeFrame;
 
     /// <summary>
+    /// Called once the frame's input is complete (devices, then scripts), before the platform takes its own
+    /// keys and before the step: what the game will see, as a recorder writes it down.
+    /// </summary>
+    public event Action<Runtime>? InputReady;
+
+    /// <summary>A debug action line of an attached script ran (it changes the game, so a recorder writes it down too).</summary>
+    public event Action<ScriptAction>? ScriptActionRan;
+
+    /// <summary>
     /// Plays an input script before every frame from the next one on, after the devices; a screenshot it
     /// asks for is taken by the platform when it can. With no frame or time limit, the run ends once every
     /// attached script has played out.
@@ -92,6 +101,7 @@ public sealed class HostLoop : IDisposable
 
         scripts.Add(script);
         BeforeFrame += script.Feed;
+        script.ActionRan += OnScriptAction;
         if (Platform.CanTakeScreenshots)
         {
             Action<string> handler = Platform.RequestScreenshot;
@@ -108,11 +118,14 @@ public sealed class HostLoop : IDisposable
         }
 
         BeforeFrame -= script.Feed;
+        script.ActionRan -= OnScriptAction;
         if (screenshotHandlers.Remove(script, out var handler))
         {
             script.ScreenshotRequested -= handler;
         }
     }
+
+    private void OnScriptAction(ScriptAction action) => ScriptActionRan?.Invoke(action);
 
     /// <summary>Ends the run after the current frame (or before the next one, when called between frames).</summary>
     public void RequestStop() => stopRequested = true;
@@ -163,6 +176,7 @@ public sealed class HostLoop : IDisposable
         input.BeginFrame();
         Platform.PollInput(input);
         BeforeFrame?.Invoke(Runtime);
+        InputReady?.Invoke(Runtime);
         Platform.HandleOwnInput(input);
         Runtime.Step(delta);
         Frames++;
