@@ -243,6 +243,12 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         {
             overlay.Visible = !overlay.Visible;
         }
+
+        // Time controls belong to the overlay: its keys only while it is open, so a player never freezes the game by accident.
+        if (overlay is { Visible: true })
+        {
+            runtime.Time.Controls.HandleKeys(keys);
+        }
     }
 
     public void Present(FrameSnapshot frame, bool lastFrame)
