@@ -76,6 +76,12 @@ public static class CommandLine
             return ExitUsage;
         }
 
+        if (options.StoryFile is { } storyFile && !File.Exists(storyFile))
+        {
+            stderr.WriteLine($"janken: --story: cannot read '{storyFile}': no such file.");
+            return ExitUsage;
+        }
+
         var script = ScriptLoading.Load(options.ScriptFile, out var scriptError);
         if (scriptError is not null)
         {
@@ -112,7 +118,8 @@ public static class CommandLine
         var everything = options.Headless && fileSink is null;
         runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = everything ? LogLevel.Information : LogLevel.Warning });
 
-        SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed);
+        // In the window an author edits and saves; a headless run must not change under its own feet.
+        SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed, options.StoryFile, watchStory: !options.Headless);
         var start = options.Scene ?? SceneCatalog.StartScene;
         if (!runtime.Scenes.IsRegistered(start))
         {

@@ -20,6 +20,9 @@ public sealed record Options
     public string? ScriptFile { get; init; }
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>The story file the story scene plays instead of the shipped one.</summary>
+    public string? StoryFile { get; init; }
+
     /// <summary>Where the player's input is written as an input script.</summary>
     public string? RecordFile { get; init; }
     /// <summary>The scenarios <c>--check-story</c> checks, in command-line order; null when not asked.</summary>
@@ -46,6 +49,7 @@ public sealed record Options
     private static readonly Option<string> DumpOption = new("--dump-scene") { Description = "At exit, write the loaded scenes' object trees to FILE.", HelpName = "FILE" };
     private static readonly Option<bool> ListOption = new("--list-scenes") { Description = "Print the scene names and exit." };
     private static readonly Option<string> ScriptOption = new("--script") { Description = "Play the timed input actions of FILE.", HelpName = "FILE" };
+    private static readonly Option<string> StoryOption = new("--story") { Description = "Play the story FILE instead of the shipped one; in the window, saving it reloads it.", HelpName = "FILE" };
     private static readonly Option<string> RecordOption = new("--record") { Description = "Write what the player does to FILE as an input script (play it back with --script and the same --seed).", HelpName = "FILE" };
     private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "At exit, write a PNG of the last frame to FILE (window only).", HelpName = "FILE" };
     private static readonly Option<string[]> CheckStoryOption = new("--check-story")
@@ -65,7 +69,7 @@ public sealed record Options
     private static readonly Option[] All =
     [
         SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, TextSpeedOption, LogOption,
-        DumpOption, ListOption, ScriptOption, RecordOption, ScreenshotOption, CheckStoryOption, FormatOption, FullscreenOption, WindowSizeOption, FpsOption, HelpOption,
+        DumpOption, ListOption, ScriptOption, RecordOption, StoryOption, ScreenshotOption, CheckStoryOption, FormatOption, FullscreenOption, WindowSizeOption, FpsOption, HelpOption,
     ];
 
     /// <summary>The usage text printed with --help and after a command-line error.</summary>
@@ -137,6 +141,7 @@ public sealed record Options
                 ScriptFile = NonEmpty(Value(result, ScriptOption), "--script"),
                 ScreenshotFile = NonEmpty(Value(result, ScreenshotOption), "--screenshot"),
                 RecordFile = NonEmpty(Value(result, RecordOption), "--record"),
+                StoryFile = NonEmpty(Value(result, StoryOption), "--story"),
                 CheckStoryFiles = StoryFiles(result),
                 CheckFormat = Format(result),
                 Help = result.GetValue(HelpOption),

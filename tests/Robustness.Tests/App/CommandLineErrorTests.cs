@@ -77,6 +77,7 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/missing.txt", "janken: --script: cannot read '{dir}/missing.txt': Could not find file '{dir}/missing.txt'.")]
     [InlineData("--check-story {dir}/missing.story", "janken: --check-story: cannot read '{dir}/missing.story': no such file.")]
     [InlineData("--check-story {dir}", "janken: --check-story: cannot read '{dir}': no such file.")]
+    [InlineData("--headless --story {dir}/missing.story", "janken: --story: cannot read '{dir}/missing.story': no such file.")]
     [InlineData("--check-story", "janken: Required argument missing for option: '--check-story'.")]
     [InlineData("--check-story --headless", "janken: --check-story: expected a value, got the option '--headless'.")]
     [InlineData("--check-story {dir}/missing.story --format xml", "janken: --format: expected plain or json, got 'xml'.")]
