@@ -21,7 +21,7 @@ using Janken.Story.UI;
 namespace Janken.Story;
 
 /// <summary>The story engine on its engine object; see the file's opening notes.</summary>
-public sealed class TaleEngine : Behaviour
+public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
 {
     /// <summary>Prefix of every message the story engine writes to the log.</summary>
     public const string LogTag = "[TaleEngine] ";
@@ -292,6 +292,32 @@ public sealed class TaleEngine : Behaviour
         }
 
         return place;
+    }
+
+    /// <summary>"story: waiting, paused, at 'play'" and the parameters, for the inspector's state block.</summary>
+    public void DescribeForInspector(System.Text.StringBuilder text)
+    {
+        var player = Player;
+        text.Append("story: ").Append(player.State.ToString().ToLowerInvariant());
+        if (player.IsPaused)
+        {
+            text.Append(", paused");
+        }
+
+        if (player.CurrentLabel is { } label)
+        {
+            text.Append(", at '").Append(label).Append('\'');
+        }
+
+        if (Parameters.Count > 0)
+        {
+            text.Append("\nparameters: ");
+            var names = Parameters.Names;
+            for (var i = 0; i < names.Count; i++)
+            {
+                text.Append(i > 0 ? ", " : string.Empty).Append(names[i]).Append(" = ").Append(Parameters.Format(names[i]));
+            }
+        }
     }
 
     private T Ensure<T>(string childName) where T : Component, new()

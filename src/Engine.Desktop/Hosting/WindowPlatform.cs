@@ -11,6 +11,7 @@
 
 using System.Diagnostics;
 using Janken.Engine.Desktop.Input;
+using Janken.Engine.Debugging;
 using Janken.Engine.Desktop.Overlay;
 using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Desktop.Text;
@@ -34,6 +35,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private SpriteTextures? sprites;
     private DrawListRenderer? drawer;
     private DebugOverlay? overlay;
+    private Inspector? inspector;
     private long frameStart;
     private long lastPresent;
     private FrameCap? cap;
@@ -243,6 +245,9 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         {
             overlay.Visible = !overlay.Visible;
         }
+
+        inspector ??= new Inspector(runtime);
+        inspector.HandleInput(keys);
 
         // Time controls belong to the overlay: its keys only while it is open, so a player never freezes the game by accident.
         if (overlay is { Visible: true })

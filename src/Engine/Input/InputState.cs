@@ -182,6 +182,12 @@ public sealed class InputState
         CancelTouches();
     }
 
+    /// <summary>Takes this frame's press of <paramref name="button"/> away from everything later in the frame (a host's own tool was clicked).</summary>
+    public void ConsumePress(MouseButton button) => buttonsBefore[(int)button] = buttonsHeld[(int)button];
+
+    /// <summary>Takes this frame's wheel movement away from everything later in the frame.</summary>
+    public void ConsumeWheel() => MouseWheel = 0;
+
     /// <summary>Takes this frame's press of <paramref name="key"/> away from everything later in the frame (a host's own shortcut).</summary>
     public void ConsumePress(Key key) => keysBefore[(int)key] = keysHeld[(int)key];
 }
