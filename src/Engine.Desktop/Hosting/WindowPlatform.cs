@@ -10,8 +10,8 @@
 // Raylib supports one window per process, so only one platform may be open at a time.
 
 using System.Diagnostics;
-using Janken.Engine.Desktop.Input;
 using Janken.Engine.Debugging;
+using Janken.Engine.Desktop.Input;
 using Janken.Engine.Desktop.Overlay;
 using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Desktop.Text;
