@@ -1,7 +1,7 @@
 // The host loop: the one frame loop every way of running the game goes through.
 //
 // A frame: roll input over -> platform polls its devices -> BeforeFrame hooks (input scripts feed here)
-// -> platform takes its own keys -> Runtime.Step(delta) (which builds the frame snapshot in its draw
+// -> platform takes its own keys -> InputReady (a recorder) -> Runtime.Step(delta) (which builds the frame snapshot in its draw
 // phase) -> stop rules -> platform presents the snapshot -> audio device.
 //
 // The loop owns the frame delta (fixed, or measured and clamped to MaximumDelta), the stop rules, and
@@ -79,8 +79,8 @@ public sealed class HostLoop : IDisposable
     public event Action<Runtime>? BeforeFrame;
 
     /// <summary>
-    /// Called once the frame's input is complete (devices, then scripts), before the platform takes its own
-    /// keys and before the step: what the game will see, as a recorder writes it down.
+    /// Called once the frame's input is complete (devices, scripts, then the platform's own keys taken out),
+    /// just before the step: what the game will see, as a recorder writes it down.
     /// </summary>
     public event Action<Runtime>? InputReady;
 
@@ -176,8 +176,8 @@ public sealed class HostLoop : IDisposable
         input.BeginFrame();
         Platform.PollInput(input);
         BeforeFrame?.Invoke(Runtime);
-        InputReady?.Invoke(Runtime);
         Platform.HandleOwnInput(input);
+        InputReady?.Invoke(Runtime);
         Runtime.Step(delta);
         Frames++;
 

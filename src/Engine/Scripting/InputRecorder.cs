@@ -23,6 +23,10 @@ public sealed class InputRecorder
     private readonly TextWriter output;
     private readonly bool[] keys = new bool[KeyCount];
     private readonly bool[] buttons = new bool[ButtonCount];
+
+    // Presses the host took for itself (its inspector, its time keys): the game never saw them, so neither does the script.
+    private readonly bool[] swallowedKeys = new bool[KeyCount];
+    private readonly bool[] swallowedButtons = new bool[ButtonCount];
     private readonly Dictionary<int, Vector2> fingers = new();
     private readonly List<int> lifted = new();
     private Vector2 mouse;
@@ -79,6 +83,8 @@ public sealed class InputRecorder
                 // Losing focus let go of everything; the line above says so on playback.
                 Array.Clear(keys);
                 Array.Clear(buttons);
+                Array.Clear(swallowedKeys);
+                Array.Clear(swallowedButtons);
                 fingers.Clear();
             }
         }
@@ -86,6 +92,11 @@ public sealed class InputRecorder
         for (var k = 1; k < KeyCount; k++)
         {
             var held = input.IsHeld((Key)k);
+            if (Swallowed(swallowedKeys, k, held, keys[k], input.WasPressed((Key)k)))
+            {
+                continue;
+            }
+
             if (held != keys[k])
             {
                 keys[k] = held;
@@ -108,6 +119,11 @@ public sealed class InputRecorder
         for (var b = 0; b < ButtonCount; b++)
         {
             var held = input.IsHeld((MouseButton)b);
+            if (Swallowed(swallowedButtons, b, held, buttons[b], input.WasPressed((MouseButton)b)))
+            {
+                continue;
+            }
+
             if (held != buttons[b])
             {
                 buttons[b] = held;
@@ -121,6 +137,24 @@ public sealed class InputRecorder
         }
 
         CaptureFingers(input);
+    }
+
+    /// <summary>Whether a press the host took is still held (then it is left out, its release too).</summary>
+    private static bool Swallowed(bool[] swallowed, int index, bool held, bool recorded, bool pressed)
+    {
+        if (swallowed[index])
+        {
+            swallowed[index] = held;
+            return true;
+        }
+
+        if (held && !recorded && !pressed)
+        {
+            swallowed[index] = true;
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -109,12 +109,16 @@ public sealed class RecordReplayTests : IDisposable
             switch (frame++)
             {
                 case 1:
+                    // A press the host takes for itself (as the inspector does) is not the game's: left out, its release too.
+                    input.SetKey(Key.F4, true);
+                    input.ConsumePress(Key.F4);
                     input.SetKey(Key.A, true);
                     input.SetMousePosition(new System.Numerics.Vector2(10.5f, 20.25f));
                     input.SetMouseButton(MouseButton.Right, true);
                     input.SetTouch(2, new System.Numerics.Vector2(1, 2), true);
                     break;
                 case 2:
+                    input.SetKey(Key.F4, false);
                     input.AddWheel(-0.5f);
                     input.SetTouch(2, new System.Numerics.Vector2(3, 4), true);
                     input.SetMousePresent(false);
