@@ -44,7 +44,7 @@ public static class ToolsBench
         engine.Play();
         if (tools)
         {
-            engineObject.AddComponent<StoryReloader>().path = "bench.story";
+            engineObject.AddComponent<StoryReloader>().FilePath = "bench.story";
             var inspector = new Inspector(runtime);
             host.BeforeFrame += r => inspector.HandleInput(r.Input);
             new InputRecorder(TextWriter.Null).Attach(host.Loop);

@@ -169,7 +169,7 @@ public sealed record Options
         return value;
     }
 
-    private static IReadOnlyList<string>? StoryFiles(ParseResult result)
+    private static string[]? StoryFiles(ParseResult result)
     {
         if (result.GetResult(CheckStoryOption) is null || result.GetValue(CheckStoryOption) is not { } files)
         {

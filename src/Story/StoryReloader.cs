@@ -12,16 +12,16 @@ namespace Janken.Story;
 /// <see cref="QuietSeconds"/> of real time (editors save in several writes). Tests call
 /// <see cref="NotifyChanged"/> as the watcher does and step frames.
 /// </remarks>
-public sealed class StoryReloader : Behaviour
+public sealed class StoryReloader : Behaviour, IDisposable
 {
     /// <summary>Real seconds a change must be followed by no other before the file is read.</summary>
     public const float QuietSeconds = 0.25f;
 
     /// <summary>The story file; the engine's loaded path is not kept, so the scene says which.</summary>
-    public string path = string.Empty;
+    public string FilePath { get; set; } = string.Empty;
 
-    /// <summary>Watch the file and reload when it is saved (off: Shift+R only).</summary>
-    public bool watchFile;
+    /// <summary>Watch the file and reload when it is saved (off: Shift+R only). Read when the component is enabled.</summary>
+    public bool WatchFile { get; set; }
 
     private FileSystemWatcher? watcher;
     private int changes;
@@ -39,28 +39,28 @@ public sealed class StoryReloader : Behaviour
     {
         reloadAt = double.PositiveInfinity;
         var engine = GetComponent<TaleEngine>();
-        if (engine is null || path.Length == 0)
+        if (engine is null || FilePath.Length == 0)
         {
             Runtime.Log.Warning($"StoryReloader on \"{Name}\": no story engine or no file to reload.");
             return null;
         }
 
         Reloads++;
-        return engine.ReloadFile(path);
+        return engine.ReloadFile(FilePath);
     }
 
     protected override void OnEnabled()
     {
-        if (!watchFile || watcher is not null || path.Length == 0)
+        if (!WatchFile || watcher is not null || FilePath.Length == 0)
         {
             return;
         }
 
-        var full = Path.GetFullPath(path);
+        var full = Path.GetFullPath(FilePath);
         var folder = Path.GetDirectoryName(full);
         if (folder is null || !Directory.Exists(folder))
         {
-            Runtime.Log.Warning($"StoryReloader: cannot watch '{path}': its folder is not there; Shift+R still reloads.");
+            Runtime.Log.Warning($"StoryReloader: cannot watch '{FilePath}': its folder is not there; Shift+R still reloads.");
             return;
         }
 
@@ -78,12 +78,17 @@ public sealed class StoryReloader : Behaviour
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or PlatformNotSupportedException or UnauthorizedAccessException)
         {
-            Runtime.Log.Warning($"StoryReloader: cannot watch '{path}': {ex.Message}; Shift+R still reloads.");
+            Runtime.Log.Warning($"StoryReloader: cannot watch '{FilePath}': {ex.Message}; Shift+R still reloads.");
             StopWatching();
         }
     }
 
     protected override void OnDisabled() => StopWatching();
+
+    protected override void OnDestroyed() => StopWatching();
+
+    /// <summary>Stops watching the file (a destroyed or disabled reloader does so by itself).</summary>
+    public void Dispose() => StopWatching();
 
     protected override void OnFrame()
     {

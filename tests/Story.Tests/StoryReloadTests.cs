@@ -157,7 +157,7 @@ public sealed class StoryReloadTests
             File.WriteAllText(file, Story);
             using var world = ReadTo("start", 1);
             var reloader = world.Engine.Object.AddComponent<StoryReloader>();
-            reloader.path = file;
+            reloader.FilePath = file;
             world.Step();
 
             File.WriteAllText(file, Story.Replace("二ページ目", "キー", StringComparison.Ordinal));

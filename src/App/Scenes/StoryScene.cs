@@ -77,8 +77,8 @@ public static class StoryScene
         director.animatedSceneLoader = animatedLoader;
         director.charactersPerSecond = textSpeed;
         var reloader = engineObject.AddComponent<StoryReloader>();
-        reloader.path = storyFile;
-        reloader.watchFile = watchStory;
+        reloader.FilePath = storyFile;
+        reloader.WatchFile = watchStory;
 
         scene.CreateObject("SoundSettings").AddComponent<SoundSettingsPanel>();
 
