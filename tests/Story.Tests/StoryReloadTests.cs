@@ -102,6 +102,22 @@ public sealed class StoryReloadTests
         Assert.Equal("直した二ページ目、5点。", world.Player.CurrentPage?.Text);
     }
 
+    [Fact]
+    public void AGoodFileAfterABrokenFirstLoadPlaysFromTheStart()
+    {
+        using var world = new StoryFixture();
+        Assert.False(world.Engine.Load("*start\njump nowhere\n", "test.story"));
+        world.Step();
+        Assert.True(world.Engine.UiManager!.Errors!.IsOpen);
+
+        var place = world.Engine.Reload(Story, "test.story");
+        world.Step();
+
+        Assert.Equal("start", place?.Label);
+        Assert.Equal("ようこそ。", world.Player.CurrentPage?.Text);
+        Assert.False(world.Engine.UiManager.Errors.IsOpen);
+    }
+
     [Theory]
     [InlineData("param Score = \"文字\"", 0, "文字")]
     [InlineData("param Score = 0", 5, "5")]

@@ -73,35 +73,42 @@ public sealed class TimeControls
     public bool HandleKeys(InputState input)
     {
         var used = false;
-        if (input.WasPressed(Key.F5))
+        if (Take(input, Key.F5))
         {
             TogglePause();
-            input.ConsumePress(Key.F5);
             used = true;
         }
 
-        if (input.WasPressed(Key.F6))
+        if (Take(input, Key.F6))
         {
             StepFrame();
-            input.ConsumePress(Key.F6);
             used = true;
         }
 
-        if (input.WasPressed(Key.F7))
+        if (Take(input, Key.F7))
         {
             Slower();
-            input.ConsumePress(Key.F7);
             used = true;
         }
 
-        if (input.WasPressed(Key.F8))
+        if (Take(input, Key.F8))
         {
             Faster();
-            input.ConsumePress(Key.F8);
             used = true;
         }
 
         return used;
+    }
+
+    private static bool Take(InputState input, Key key)
+    {
+        if (!input.WasPressed(key))
+        {
+            return false;
+        }
+
+        input.ConsumePress(key);
+        return true;
     }
 
     /// <summary>One line for the screen: "time paused (3 frames stepped)", "time ×0.25"; empty while inactive.</summary>
