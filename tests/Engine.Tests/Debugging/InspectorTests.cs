@@ -171,6 +171,32 @@ public sealed class InspectorTests : IDisposable
     }
 
     [Fact]
+    public void ItIsDrawnInTheFramesUiOnlyWhileOpen()
+    {
+        Fixture();
+        Press(Key.F4);
+        Assert.Contains("Inspector  ·  3 objects", Texts());
+        Assert.Contains(Texts(), t => t.Contains("[-] Child", StringComparison.Ordinal));
+
+        Press(Key.F4);
+        Assert.DoesNotContain(Texts(), t => t.StartsWith("Inspector", StringComparison.Ordinal));
+
+        List<string> Texts()
+        {
+            var list = new List<string>();
+            foreach (var command in rig.Runtime.Frame.Ui.Commands)
+            {
+                if (command.Kind == Janken.Engine.Rendering.DrawKind.Text)
+                {
+                    list.Add(command.Text);
+                }
+            }
+
+            return list;
+        }
+    }
+
+    [Fact]
     public void AClickPicksATreeRowAndTheSelectedElementIsOutlined()
     {
         var canvasObject = new SceneObject("Canvas", rig.Runtime);
