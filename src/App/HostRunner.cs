@@ -105,11 +105,14 @@ public static class HostRunner
 
     private static string[] RecordingHeader(Options options, string start)
     {
-        var seed = options.Seed is { } s ? $" --seed {s.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : string.Empty;
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var seed = options.Seed is { } s ? $" --seed {s.ToString(invariant)}" : string.Empty;
+        var story = options.StoryFile is { } file ? $" --story \"{file}\"" : string.Empty;
+        var step = options.Headless || options.FixedDeltaGiven ? $" --fixed-dt {options.FixedDelta.ToString("R", invariant)}" : string.Empty;
         return
         [
             $"Recorded input of a run of scene {start}{(options.Headless ? ", headless" : ", in the window")}.",
-            $"Play it back with: --scene {start}{seed} --script FILE",
+            $"Play it back with:{(options.Headless ? " --headless" : string.Empty)} --scene {start}{seed}{story}{step} --script FILE",
         ];
     }
 }
