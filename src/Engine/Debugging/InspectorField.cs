@@ -72,6 +72,7 @@ public sealed class InspectorField
         }
 
         var now = Value;
+        var before = Text;
         object? next = now switch
         {
             bool b => !b,
@@ -82,7 +83,14 @@ public sealed class InspectorField
             Enum e => NextChoice(e, steps),
             _ => null,
         };
-        return next is not null && Set(next);
+        if (next is null || !Set(next))
+        {
+            return false;
+        }
+
+        // In the log, so an author can carry a value found by trying back into the scene's code.
+        Component.Runtime.Log.Info($"[Inspector] {Component.Object.Name} · {Component.GetType().Name}.{Name}: {before} → {Text}");
+        return true;
     }
 
     /// <summary>Writes a value of the member's type; false when the component refused it (logged).</summary>

@@ -128,6 +128,8 @@ public sealed class InspectorTests : IDisposable
 
         var value = typeof(Tuning).GetField(setting)!.GetValue(tuning);
         Assert.Equal(expected, value);
+        var edited = rig.Log.Messages().Where(m => m.StartsWith("[Inspector] Panel · Tuning.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(setting is "label" or "tint" ? 0 : 1, edited.Count);
         Assert.Contains(inspector.Fields, f => f.Name == nameof(Tuning.Doubled) && !f.Editable);
     }
 
