@@ -34,7 +34,7 @@ internal sealed class GameInvariants
 
     public int Clicks { get; private set; }
 
-    /// <summary>Whether the animated game was on screen at the last check (its rounds take seconds, so clicks come slower).</summary>
+    /// <summary>Whether the animated or the feedback game was on screen at the last check (their rounds take seconds, so clicks come slower).</summary>
     public bool InAnimatedGame { get; private set; }
 
     /// <summary>A fresh runtime (the game quit and started again): what was seen belongs to the old one.</summary>
@@ -70,7 +70,8 @@ internal sealed class GameInvariants
         }
 
         var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
-            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded;
+            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(StoryScene.ZingGameSceneName).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
         var paused = engine.Player.IsPaused;
@@ -240,7 +241,8 @@ internal sealed class GameInvariants
             return $"{controllers.Count} animated game controllers";
         }
 
-        InAnimatedGame = controllers.Count > 0;
+        // The feedback game's rounds hold its buttons for eight seconds: its input comes as slowly.
+        InAnimatedGame = controllers.Count > 0 || runtime.FindFirstOfType<Janken.Game.FeedbackGame.ZingRockPaperScissorsGame>() is not null;
         if (controllers.Count == 0)
         {
             animatedEndedBefore = false;
