@@ -242,6 +242,7 @@ public static class JankenZingScene
         image.Color = new Color(0.95f, 0.72f, 0.36f, 1f);
         var button = obj.AddComponent<Button>();
         button.ClickSound = GameSounds.Click;
+        button.HoverSound = GameSounds.Hover;
         Text(obj, "Text", label, 24, Ink, Vector2.Zero, Vector2.One).RaycastTarget = false;
         obj.SetActive(false);
         return button;
