@@ -23,6 +23,8 @@ public sealed class MonkeyTests
     [InlineData(JankenAnimatedBuiltScene.Name, 7007, 20_000)]
     [InlineData(DemoScene.Name, 8008, 5_000)]
     [InlineData(CharacterStageScene.Name, 9009, 10_000)]
+    [InlineData(JankenZingScene.Name, 10010, 40_000)]
+    [InlineData(JankenZingBuiltScene.Name, 11011, 40_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         events *= Scale.Factor;
