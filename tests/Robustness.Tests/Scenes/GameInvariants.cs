@@ -2,6 +2,7 @@ using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
+using Janken.Game.FeedbackGame;
 using Janken.Game.Match;
 using Janken.Story;
 
@@ -243,8 +244,8 @@ internal sealed class GameInvariants
             return $"{controllers.Count} animated game controllers";
         }
 
-        // The feedback game's rounds hold its buttons for eight seconds: its input comes as slowly.
-        InAnimatedGame = controllers.Count > 0 || runtime.FindFirstOfType<Janken.Game.FeedbackGame.ZingRockPaperScissorsGame>() is not null;
+        // The feedback game holds its hands for seconds a round too.
+        InAnimatedGame = controllers.Count > 0 || runtime.FindFirstOfType<ZingRockPaperScissorsGame>() is not null;
         if (controllers.Count == 0)
         {
             animatedEndedBefore = false;
@@ -281,7 +282,7 @@ internal sealed class GameInvariants
     // at most one cut-in on screen.
     private string? CheckZingMatch(Runtime runtime)
     {
-        var controllers = runtime.FindAllOfType<Janken.Game.FeedbackGame.ZingRockPaperScissorsGame>(includeInactive: true);
+        var controllers = runtime.FindAllOfType<ZingRockPaperScissorsGame>(includeInactive: true);
         if (controllers.Count > 1)
         {
             return $"{controllers.Count} feedback game controllers";
