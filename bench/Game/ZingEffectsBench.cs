@@ -39,6 +39,10 @@ public static class ZingEffectsBench
         using (runtime)
         {
             host.Step(3);
+
+            // Mina holds her pose in both runs: her idle breathing bends her skin every frame, which a round's
+            // held hand does not, and would make the settled scene the dearer one.
+            runtime.FindFirstOfType<Janken.Engine.Animation.Animator>()!.Speed = 0f;
             var players = runtime.FindAllOfType<FeedbackPlayer>();
             if (play)
             {
