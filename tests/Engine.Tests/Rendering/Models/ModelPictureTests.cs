@@ -10,7 +10,7 @@ using Material = Janken.Engine.Rendering.Material;
 
 namespace Janken.Engine.Tests.Rendering.Models;
 
-/// <summary>A model's base-colour PNG becomes its material's "_MainTex", read from every kind of PNG.</summary>
+/// <summary>What a model file says of its materials beyond colours: base-colour PNGs of every kind become "_MainTex"; blending picks the queue.</summary>
 public class ModelPictureTests
 {
     // 5 × 3 so packed rows end inside a byte and every interlace pass but one is partly empty.
@@ -127,14 +127,33 @@ public class ModelPictureTests
         Assert.Equal(FilterMode.Point, asset.MeshMaterials[0][0].GetTexture("_MainTex")!.Filter);
     }
 
+    [Theory]
+    [InlineData(AlphaMode.OPAQUE, null, RenderQueues.Geometry)]
+    [InlineData(AlphaMode.BLEND, null, RenderQueues.Transparent)]
+    [InlineData(AlphaMode.BLEND, 3100, 3100)]
+    public void ABlendedMaterialDrawsInTheTransparentQueueUnlessItsExtrasNameOne(AlphaMode alpha, int? named, int queue)
+    {
+        var glb = Model(Png(6, 8, Rows(Pixels((x, y) => [9, 9, 9, 128]), 4), 0), nearest: false, material =>
+        {
+            material.Alpha = alpha;
+            if (named is { } q)
+            {
+                material.Extras = new System.Text.Json.Nodes.JsonObject { ["renderQueue"] = q };
+            }
+        });
+
+        Assert.Equal(queue, GltfLoader.LoadGlb(glb, "Card").MeshMaterials[0][0].RenderQueue);
+    }
+
     private static Material Painted(byte[] png) => GltfLoader.LoadGlb(Model(png, nearest: false), "Painted").MeshMaterials[0][0];
 
-    private static byte[] Model(byte[] png, bool nearest)
+    private static byte[] Model(byte[] png, bool nearest, Action<SharpGLTF.Schema2.Material>? adjust = null)
     {
         var model = ModelRoot.CreateModel();
         var node = model.UseScene("Scene").CreateNode("Card");
         var material = model.CreateMaterial("Card");
         material.InitializePBRMetallicRoughness();
+        adjust?.Invoke(material);
         var channel = material.FindChannel("BaseColor")!.Value;
         channel.Color = new Vector4(0.5f, 0.5f, 0.5f, 1f);
         channel.SetTexture(0, model.UseImage(new MemoryImage(png)), null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
