@@ -328,6 +328,28 @@ public sealed class MeshViewRendererTests : IDisposable
     }
 
     [SkippableFact]
+    public void VertexColoursTintTheMaterialsColour()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        var left = Mesh.CreateQuad("Left");
+        left.Colors = [Blue, Blue, Blue, Blue];
+        var shape = new SceneObject("Tinted", runtime);
+        shape.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        shape.AddComponent<MeshFilter>().Mesh = left;
+        shape.AddComponent<MeshRenderer>().SharedMaterial = Unlit(new Color(1, 1, 1, 1));
+        var plain = new SceneObject("Plain", runtime);
+        plain.Transform.LocalPosition = new Vector3(1, 0, 0);
+        plain.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad("Right");
+        plain.AddComponent<MeshRenderer>().SharedMaterial = Unlit(Red);
+
+        using var shot = Capture(frames: 2);
+        var unit = (int)(1f / Frustum(5f) * (Height / 2f));
+        AssertColour(Blue, shot.GetPixel((Width / 2) - unit, Height / 2));
+        AssertColour(Red, shot.GetPixel((Width / 2) + unit, Height / 2));
+    }
+
+    [SkippableFact]
     public void AModelsPictureShowsTheRightWayUp()
     {
         Skip.If(display.Display is null, display.SkipReason);

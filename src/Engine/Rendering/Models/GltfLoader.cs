@@ -11,7 +11,7 @@ namespace Janken.Engine.Rendering.Models;
 public sealed class ModelLoadException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// Reads glTF 2.0 models (binary .glb or .gltf with its files): triangle meshes with normals, UVs,
+/// Reads glTF 2.0 models (binary .glb or .gltf with its files): triangle meshes with normals, UVs, vertex colours,
 /// skins and morph targets, base-colour materials, animations and the node tree of the default scene.
 /// </summary>
 /// <remarks>
@@ -307,6 +307,8 @@ public static class GltfLoader
         var partMaterials = new List<Material>();
         var hasNormals = true;
         var hasUv = true;
+        var hasColors = false;
+        var colors = new List<Color>();
         var hasSkin = false;
         var targetCount = -1;
         List<Vector3>[]? shapeDeltas = null;
@@ -353,6 +355,13 @@ public static class GltfLoader
             else
             {
                 uvs.AddRange(new Vector2[p.Count]);
+            }
+
+            var tints = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray();
+            hasColors |= tints is not null;
+            foreach (var color in tints ?? (IEnumerable<Vector4>)Enumerable.Repeat(Vector4.One, p.Count))
+            {
+                colors.Add(new Color(color.X, color.Y, color.Z, color.W));
             }
 
             var joints = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
@@ -415,6 +424,7 @@ public static class GltfLoader
             Vertices = positions.ToArray(),
             Normals = hasNormals ? normals.ToArray() : null,
             UV = hasUv ? uvs.ToArray() : null,
+            Colors = hasColors ? colors.ToArray() : null,
             BoneWeights = hasSkin ? weights.ToArray() : null,
         };
         mesh.SetIndices(indices.ToArray(), parts.ToArray());

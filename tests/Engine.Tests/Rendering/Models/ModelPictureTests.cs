@@ -10,7 +10,7 @@ using Material = Janken.Engine.Rendering.Material;
 
 namespace Janken.Engine.Tests.Rendering.Models;
 
-/// <summary>What a model file says of its materials beyond colours: base-colour PNGs of every kind become "_MainTex"; blending picks the queue.</summary>
+/// <summary>What a model file says of its materials beyond colours: base-colour PNGs of every kind become "_MainTex"; blending picks the queue; vertex colours.</summary>
 public class ModelPictureTests
 {
     // 5 × 3 so packed rows end inside a byte and every interlace pass but one is partly empty.
@@ -145,9 +145,22 @@ public class ModelPictureTests
         Assert.Equal(queue, GltfLoader.LoadGlb(glb, "Card").MeshMaterials[0][0].RenderQueue);
     }
 
+    [Fact]
+    public void VertexColoursComeWithTheMeshAndAMeshWithoutThemHasNone()
+    {
+        Vector4[] tints = [new(1, 0, 0, 1), new(0, 1, 0, 0.5f), new(0, 0, 1, 1)];
+        var png = Png(6, 8, Rows(Pixels((x, y) => [9, 9, 9, 255]), 4), 0);
+
+        var coloured = GltfLoader.LoadGlb(Model(png, nearest: false, colors: tints), "Card").Meshes[0];
+        var plain = GltfLoader.LoadGlb(Model(png, nearest: false), "Card").Meshes[0];
+
+        Assert.Equal([new Color(1, 0, 0, 1), new Color(0, 1, 0, 0.5f), new Color(0, 0, 1, 1)], coloured.Colors!);
+        Assert.Null(plain.Colors);
+    }
+
     private static Material Painted(byte[] png) => GltfLoader.LoadGlb(Model(png, nearest: false), "Painted").MeshMaterials[0][0];
 
-    private static byte[] Model(byte[] png, bool nearest, Action<SharpGLTF.Schema2.Material>? adjust = null)
+    private static byte[] Model(byte[] png, bool nearest, Action<SharpGLTF.Schema2.Material>? adjust = null, Vector4[]? colors = null)
     {
         var model = ModelRoot.CreateModel();
         var node = model.UseScene("Scene").CreateNode("Card");
@@ -163,6 +176,11 @@ public class ModelPictureTests
         var primitive = mesh.CreatePrimitive();
         primitive.SetVertexAccessor("POSITION", Accessor(model, new Vector3[] { new(0, 0, 0), new(1, 0, 0), new(1, 1, 0) }, DimensionType.VEC3));
         primitive.SetVertexAccessor("TEXCOORD_0", Accessor(model, new Vector2[] { new(0.25f, 0), new(1, 0), new(1, 1) }, DimensionType.VEC2));
+        if (colors is not null)
+        {
+            primitive.SetVertexAccessor("COLOR_0", Accessor(model, colors, DimensionType.VEC4));
+        }
+
         primitive.Material = material;
         node.Mesh = mesh;
         return model.WriteGLB().ToArray();
