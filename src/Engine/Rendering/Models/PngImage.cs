@@ -12,7 +12,7 @@ namespace Janken.Engine.Rendering.Models;
 internal static class PngImage
 {
     /// <summary>Sides past this are refused: a damaged header could otherwise ask for gigabytes.</summary>
-    public const int MaxSide = 8192;
+    public const int MaxSide = 4096;
 
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
@@ -117,6 +117,7 @@ internal static class PngImage
         return new ImageTexture(name, header.Width, header.Height, rgba);
     }
 
+    // Grows with what the stream really holds, so a header that overstates the size costs nothing up front.
     private static byte[]? Inflate(MemoryStream compressed, long size)
     {
         if (size > int.MaxValue)
@@ -125,18 +126,28 @@ internal static class PngImage
         }
 
         compressed.Position = 0;
-        var raw = new byte[size];
+        using var raw = new MemoryStream();
+        var chunk = new byte[64 * 1024];
         try
         {
             using var z = new ZLibStream(compressed, CompressionMode.Decompress);
-            z.ReadExactly(raw);
+            while (raw.Length < size)
+            {
+                var read = z.Read(chunk, 0, (int)Math.Min(chunk.Length, size - raw.Length));
+                if (read == 0)
+                {
+                    return null;
+                }
+
+                raw.Write(chunk, 0, read);
+            }
         }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+        catch (InvalidDataException)
         {
             return null;
         }
 
-        return raw;
+        return raw.ToArray();
     }
 
     private static uint Crc(ReadOnlySpan<byte> bytes)
