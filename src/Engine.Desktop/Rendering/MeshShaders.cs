@@ -49,6 +49,7 @@ internal static class MeshShaders
         uniform vec3 u_ambient;
         uniform int u_mode;
         uniform int u_textured;
+        uniform float u_cutoff;
         uniform sampler2D texture0;
         out vec4 fragColor;
         void main()
@@ -57,6 +58,11 @@ internal static class MeshShaders
             if (u_textured != 0)
             {
                 base *= texture(texture0, v_uv);
+            }
+            // "_Cutoff": pixels less opaque than it are left out, depth and all.
+            if (base.a < u_cutoff)
+            {
+                discard;
             }
             if (u_mode == 2)
             {

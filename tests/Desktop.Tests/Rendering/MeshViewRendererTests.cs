@@ -349,6 +349,39 @@ public sealed class MeshViewRendererTests : IDisposable
         AssertColour(Red, shot.GetPixel((Width / 2) + unit, Height / 2));
     }
 
+    [SkippableTheory]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, true)]
+    public void PixelsLessOpaqueThanTheCutoffAreLeftOutDepthAndAll(float cutoff, bool seeThrough)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        AddCube("Behind", new Vector3(0, 0, -1), Blue);
+
+        // A nearly clear card in front, drawn first so only its depth could hide the cube.
+        var card = Mesh.CreateQuad("Card");
+        card.Colors = [.. Enumerable.Repeat(new Color(1, 0, 0, 0.2f), 4)];
+        var front = new SceneObject("Front", runtime);
+        front.Transform.LocalPosition = new Vector3(0, 0, 1);
+        front.Transform.LocalScale = new Vector3(2f);
+        front.AddComponent<MeshFilter>().Mesh = card;
+        var material = Unlit(new Color(1, 1, 1, 1));
+        material.RenderQueue = RenderQueues.Background;
+        material.SetFloat("_Cutoff", cutoff);
+        front.AddComponent<MeshRenderer>().SharedMaterial = material;
+
+        using var shot = Capture(frames: 2);
+        var centre = shot.GetPixel(Width / 2, Height / 2);
+        if (seeThrough)
+        {
+            AssertColour(Blue, centre);
+        }
+        else
+        {
+            Assert.True(centre.Blue < 128, $"the card's depth should hide the cube: {centre}");
+        }
+    }
+
     [SkippableFact]
     public void AModelsPictureShowsTheRightWayUp()
     {

@@ -19,7 +19,7 @@ public sealed class ModelLoadException(string message, Exception? inner = null) 
 /// A material's base colour goes to "_Color" unless its extras say otherwise: <c>"properties"</c> sets
 /// named values (an RGBA array is a colour, a number a float: <c>{"_Color": [1, 0.8, 0.7, 1], "_ZTest": 4}</c>),
 /// <c>"colorProperties"</c> lists the properties that take the base colour (<c>["_Color", "_BaseColor"]</c>),
-/// <c>"shader"</c> names the shader and <c>"renderQueue"</c> the queue (else a blended material takes the transparent queue). Without a shader named there, a
+/// <c>"shader"</c> names the shader and <c>"renderQueue"</c> the queue (else a blended material takes the transparent queue, a masked one the alpha-test queue with its "_Cutoff"). Without a shader named there, a
 /// material with "_BaseColor" among its properties gets <see cref="Shaders.ToonLayered"/>, any other <see cref="Shaders.Toon"/>. Morph weights in animations
 /// become blend-shape curves of 0 to 100; an animation's extras may say <c>{"loop": true}</c>. A base colour's
 /// PNG picture on the first UV set becomes "_MainTex" (other image kinds are left out; the models here are painted by material).
@@ -229,6 +229,12 @@ public static class GltfLoader
         if (source.Alpha == AlphaMode.BLEND)
         {
             material.RenderQueue = RenderQueues.Transparent;
+        }
+        else if (source.Alpha == AlphaMode.MASK)
+        {
+            // Cut out where less opaque than the file's cutoff, drawn with the other cut-out materials.
+            material.RenderQueue = RenderQueues.AlphaTest;
+            material.SetFloat("_Cutoff", source.AlphaCutoff);
         }
 
         if (extras?["renderQueue"] is JsonValue queue && queue.TryGetValue<int>(out var q))

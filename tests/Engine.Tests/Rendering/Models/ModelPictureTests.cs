@@ -131,18 +131,22 @@ public class ModelPictureTests
     [InlineData(AlphaMode.OPAQUE, null, RenderQueues.Geometry)]
     [InlineData(AlphaMode.BLEND, null, RenderQueues.Transparent)]
     [InlineData(AlphaMode.BLEND, 3100, 3100)]
-    public void ABlendedMaterialDrawsInTheTransparentQueueUnlessItsExtrasNameOne(AlphaMode alpha, int? named, int queue)
+    [InlineData(AlphaMode.MASK, null, RenderQueues.AlphaTest)]
+    public void ABlendedOrMaskedMaterialTakesItsQueueUnlessItsExtrasNameOne(AlphaMode alpha, int? named, int queue)
     {
         var glb = Model(Png(6, 8, Rows(Pixels((x, y) => [9, 9, 9, 128]), 4), 0), nearest: false, material =>
         {
             material.Alpha = alpha;
+            material.AlphaCutoff = 0.3f;
             if (named is { } q)
             {
                 material.Extras = new System.Text.Json.Nodes.JsonObject { ["renderQueue"] = q };
             }
         });
 
-        Assert.Equal(queue, GltfLoader.LoadGlb(glb, "Card").MeshMaterials[0][0].RenderQueue);
+        var loaded = GltfLoader.LoadGlb(glb, "Card").MeshMaterials[0][0];
+        Assert.Equal(queue, loaded.RenderQueue);
+        Assert.Equal(alpha == AlphaMode.MASK ? 0.3f : 0f, loaded.GetFloat("_Cutoff"), 5); // only a mask cuts
     }
 
     [Fact]
