@@ -18,6 +18,7 @@ public static class StoryScene
     public const string Name = SceneLoaderManager.StartSceneName;
     public const string GameSceneName = JankenBasicScene.Name;
     public const string AnimatedGameSceneName = JankenAnimatedScene.Name;
+    public const string ZingGameSceneName = JankenZingScene.Name;
     public const string ReturnLabel = "return_from_game";
 
     /// <summary>The folder the game's files ship in, next to the executable; clip paths are relative to it.</summary>
@@ -67,12 +68,17 @@ public static class StoryScene
         animatedLoader.topDownSceneName = AnimatedGameSceneName;
         animatedLoader.returnScenarioLabel = ReturnLabel;
 
+        var zingLoader = scene.CreateObject("ZingSceneLoader").AddComponent<SceneLoader>();
+        zingLoader.topDownSceneName = ZingGameSceneName;
+        zingLoader.returnScenarioLabel = ReturnLabel;
+
         var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
         director.scenarioPath = ScenarioPath;
         director.sceneLoader = loader;
         director.animatedSceneLoader = animatedLoader;
+        director.zingSceneLoader = zingLoader;
         director.charactersPerSecond = textSpeed;
 
         scene.CreateObject("SoundSettings").AddComponent<SoundSettingsPanel>();
