@@ -25,6 +25,7 @@ internal static class GameRun
         var runtime = new Runtime();
         runtime.Random.Seed(7);
         SceneCatalog.RegisterAll(runtime.Scenes);
+        SceneCatalog.Prepare(scene);
         runtime.Scenes.Load(scene);
         return (runtime, new HeadlessHost(runtime, Delta));
     }

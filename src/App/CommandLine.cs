@@ -120,6 +120,7 @@ public static class CommandLine
             return ExitUsage;
         }
 
+        SceneCatalog.Prepare(start);
         var exit = HostRunner.Run(runtime, options, script, start, stderr);
         if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {

@@ -106,7 +106,10 @@ public sealed class TaleEngine : Behaviour
     /// Reads the file (UTF-8; a regular file of at most 16 MB) and loads it as <see cref="Load"/> does; an
     /// unreadable file is a load error, bytes that are not UTF-8 a warning.
     /// </summary>
-    public bool LoadFile(string path) => Apply(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
+    public bool LoadFile(string path)
+        => Apply(ScenarioPreload.TryTake(path, bindings.Keys, BindingRequirements, out var preloaded)
+            ? preloaded
+            : ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
 
     /// <summary>What the registered bindings need from a story that calls them; checked at every load.</summary>
     public IReadOnlyList<BindingRequirement> BindingRequirements { get; set; } = [];

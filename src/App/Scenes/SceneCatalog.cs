@@ -19,4 +19,16 @@ public static class SceneCatalog
         JankenAnimatedBuiltScene.Register(scenes);
         CharacterStageScene.Register(scenes);
     }
+
+    /// <summary>
+    /// Starts, off this thread, the file work that <paramref name="start"/>'s build needs first, while the
+    /// program opens its window: the story's scenario is read and checked by the time the story engine loads it.
+    /// </summary>
+    public static void Prepare(string start)
+    {
+        if (start == StoryScene.Name)
+        {
+            StoryScene.PreloadScenario();
+        }
+    }
 }

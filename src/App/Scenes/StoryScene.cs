@@ -5,6 +5,7 @@ using Janken.Engine.Rendering;
 using Janken.Engine.UI;
 using Janken.Game.SceneFlow;
 using Janken.Story;
+using Janken.Story.Format;
 
 namespace Janken.App.Scenes;
 
@@ -33,6 +34,9 @@ public static class StoryScene
     /// <param name="textSpeed">Characters per second; 0 shows each page at once.</param>
     public static void Register(SceneManager scenes, float textSpeed = DefaultTextSpeed)
         => scenes.Register(Name, scene => Build(scene, textSpeed));
+
+    /// <summary>Starts reading and checking the scenario in the background, for the story engine's load in <see cref="Build"/>.</summary>
+    public static void PreloadScenario() => ScenarioPreload.Start(ScenarioPath, StoryDirector.BindingNames, StoryDirector.Requirements);
 
     private static void Build(Scene scene, float textSpeed)
     {
