@@ -36,7 +36,7 @@ internal static class GameRun
     /// </summary>
     public static Figures Measure(string bench, Func<long> play, int warmRuns)
     {
-        var cold = ColdInFreshProcess(bench);
+        var (cold, coldCpu) = ColdInFreshProcess(bench);
         var frames = play();
         var warm = new double[warmRuns];
         var watch = new Stopwatch();
@@ -47,18 +47,24 @@ internal static class GameRun
             warm[i] = watch.Elapsed.TotalSeconds;
         }
 
-        return new Figures(frames, cold, Median(warm));
+        return new Figures(frames, cold, coldCpu, Median(warm));
     }
 
-    /// <summary>The child's side: one timed run, its seconds on the standard output.</summary>
+    /// <summary>
+    /// The child's side: one timed run, its wall seconds and the calling thread's CPU seconds on the standard
+    /// output (the CPU figure moves less with the machine's load than the wall one).
+    /// </summary>
     public static void PrintCold(Func<long> play)
     {
+        var cpu = ThreadCpu.Seconds();
         var watch = Stopwatch.StartNew();
         play();
-        Console.WriteLine(watch.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+        var wall = watch.Elapsed.TotalSeconds;
+        cpu = ThreadCpu.Seconds() - cpu;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall:R} {cpu:R}"));
     }
 
-    private static double ColdInFreshProcess(string bench)
+    private static (double Wall, double Cpu) ColdInFreshProcess(string bench)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
@@ -85,12 +91,15 @@ internal static class GameRun
         }
 
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (process.ExitCode != 0 || lines.Length == 0 || !double.TryParse(lines[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        var figures = lines.Length == 0 ? [] : lines[^1].Split(' ');
+        if (process.ExitCode != 0 || figures.Length != 2
+            || !double.TryParse(figures[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || !double.TryParse(figures[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
         {
             throw new InvalidOperationException($"{bench} bench: the cold run failed ({process.ExitCode}): {errors.Result}");
         }
 
-        return seconds;
+        return (seconds, cpu);
     }
 
     private static double Median(double[] values)
@@ -100,5 +109,5 @@ internal static class GameRun
         return copy[copy.Length / 2];
     }
 
-    public readonly record struct Figures(long Frames, double ColdSeconds, double WarmSeconds);
+    public readonly record struct Figures(long Frames, double ColdSeconds, double ColdCpuSeconds, double WarmSeconds);
 }
