@@ -20,11 +20,13 @@ public static class ScenarioPreload
         var full = Path.GetFullPath(path);
         var names = bindingNames.ToArray();
         var stamp = Stamp(full);
-        var check = Task.Run(() => ScenarioBytes.CheckFile(path, names, requirements));
+        var entry = new Entry(path, stamp, names, requirements);
         lock (Pending)
         {
-            Pending[full] = new Entry(stamp, names, requirements, check);
+            Pending[full] = entry;
         }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static e => e.Run(), entry, preferLocal: false);
     }
 
     /// <summary>
@@ -49,7 +51,8 @@ public static class ScenarioPreload
             return false;
         }
 
-        var checkedResult = entry.Check.GetAwaiter().GetResult();
+        // Not started yet (a busy machine): check here rather than wait for the pool to get to it.
+        var checkedResult = entry.Run() ? entry.Result! : entry.Wait();
 
         // Changed while it was read (or since): the file on disk now is the one to check.
         if (entry.Stamp is null || entry.Stamp != Stamp(full))
@@ -74,5 +77,55 @@ public static class ScenarioPreload
         }
     }
 
-    private sealed record Entry((long Length, DateTime Written)? Stamp, string[] Names, IReadOnlyList<BindingRequirement> Requirements, Task<ScenarioCheckResult> Check);
+    private sealed class Entry(string path, (long Length, DateTime Written)? stamp, string[] names, IReadOnlyList<BindingRequirement> requirements)
+    {
+        private int taken;
+        private bool done;
+
+        public (long Length, DateTime Written)? Stamp { get; } = stamp;
+
+        public string[] Names { get; } = names;
+
+        public IReadOnlyList<BindingRequirement> Requirements { get; } = requirements;
+
+        public ScenarioCheckResult? Result { get; private set; }
+
+        /// <summary>Checks the file on this thread unless another thread took it first; true when this one did.</summary>
+        public bool Run()
+        {
+            if (Interlocked.Exchange(ref taken, 1) != 0)
+            {
+                return false;
+            }
+
+            try
+            {
+                Result = ScenarioBytes.CheckFile(path, Names, Requirements);
+            }
+            finally
+            {
+                lock (this)
+                {
+                    done = true;
+                    Monitor.PulseAll(this);
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>Waits for the thread that took the check (and checks here if that one failed).</summary>
+        public ScenarioCheckResult Wait()
+        {
+            lock (this)
+            {
+                while (!done)
+                {
+                    Monitor.Wait(this);
+                }
+            }
+
+            return Result ?? ScenarioBytes.CheckFile(path, Names, Requirements);
+        }
+    }
 }
