@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
+    ["tools"] = () => ToolsBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

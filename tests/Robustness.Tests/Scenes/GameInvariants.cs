@@ -2,6 +2,7 @@ using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
+using Janken.Game.FeedbackGame;
 using Janken.Game.Match;
 using Janken.Story;
 
@@ -70,7 +71,8 @@ internal sealed class GameInvariants
         }
 
         var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
-            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded;
+            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(StoryScene.ZingGameSceneName).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
         var paused = engine.Player.IsPaused;
@@ -240,7 +242,8 @@ internal sealed class GameInvariants
             return $"{controllers.Count} animated game controllers";
         }
 
-        InAnimatedGame = controllers.Count > 0;
+        // The feedback game holds its hands for seconds a round too.
+        InAnimatedGame = controllers.Count > 0 || runtime.FindFirstOfType<ZingRockPaperScissorsGame>() is not null;
         if (controllers.Count == 0)
         {
             animatedEndedBefore = false;
