@@ -31,6 +31,24 @@ internal static class GameRun
     }
 
     /// <summary>
+    /// Steps until every clip the scene prefetched is decoded and taken in: settled includes the sounds, and a
+    /// clip arriving mid-measure is taken in (and counted) once, not every frame.
+    /// </summary>
+    public static void SettleSounds(Runtime runtime, HeadlessHost host, string scene)
+    {
+        var settling = Stopwatch.StartNew();
+        while (runtime.Audio.Clips.AnyPending)
+        {
+            if (settling.Elapsed > Limit)
+            {
+                throw new InvalidOperationException($"{scene}: its sounds were still decoding after {Limit.TotalSeconds:0} s");
+            }
+
+            host.Step();
+        }
+    }
+
+    /// <summary>
     /// Runs <paramref name="play"/> (which returns the frames it stepped) once cold in a fresh process of this
     /// program (as <paramref name="bench"/>) and <paramref name="warmRuns"/> times warm here.
     /// </summary>

@@ -93,6 +93,9 @@ public sealed class AudioClips
     /// <summary>Whether <paramref name="path"/> is being decoded by <see cref="Prefetch"/>.</summary>
     public bool IsPending(string path) => pending.ContainsKey(path);
 
+    /// <summary>Whether any prefetched clip is still being decoded or not yet taken in by the mixer.</summary>
+    public bool AnyPending => pending.Count > 0;
+
     /// <summary>
     /// Starts decoding every clip of <paramref name="paths"/> not read yet on the thread pool, so that a scene's
     /// music and voices are ready when first played and the scene's load does not wait for them. A file that is
