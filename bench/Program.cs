@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["animated"] = () => AnimatedTweensBench.Run(),
+    ["zing"] = () => ZingEffectsBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),

@@ -4,6 +4,7 @@ using Janken.Engine.Animation;
 using Janken.Engine.Rendering;
 using Janken.Engine.Rendering.Models;
 using Janken.Engine.UI;
+using Janken.Feedback;
 using Janken.Game.FeedbackGame;
 using Janken.Game.Safeguards;
 using Janken.Game.SceneBuilders;
@@ -123,7 +124,9 @@ public static class JankenZingScene
         var templates = JankenZingFeedbacks.FillTemplates(setup, new(row, resultCard, result, scoreCard, roundGroup, panel));
         setupObject.AddComponent<TemplateCleanup>().templates = templates;
 
-        // Safeguards, keys, the log of results, and the way back to the story.
+        // The effects' sound manager, made with the scene so the scene flow finds it after the load and
+        // removes it on the return; safeguards, keys, the log of results, and the way back to the story.
+        scene.CreateObject(FeedbackSoundManager.ObjectName).AddComponent<FeedbackSoundManager>();
         scene.CreateObject("ErrorHandler").AddComponent<ErrorHandler>();
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
