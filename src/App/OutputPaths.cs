@@ -1,11 +1,13 @@
+using Janken.Engine.IO;
 using Janken.Engine.Scripting;
 
 namespace Janken.App;
 
 /// <summary>
 /// Checks the files a run will write before it starts: none may be one of the run's inputs (the script,
-/// the game's own files), lie inside the content folder, or be another output of the same run, and the
-/// scene dump and the exit screenshot must be writable, so a run never ends by failing to save its result.
+/// the game's own files), lie inside the content folder, be another output of the same run, a folder, or a
+/// pipe nobody reads (which would hang the run), and the scene dump and the exit screenshot must be
+/// writable, so a run never ends by failing to save its result.
 /// </summary>
 public static class OutputPaths
 {
@@ -70,6 +72,11 @@ public static class OutputPaths
             if (Directory.Exists(full))
             {
                 return $"janken: {option}: cannot write '{path}': it is a folder.";
+            }
+
+            if (OutputFile.IsPipeWithoutReader(full))
+            {
+                return $"janken: {option}: cannot write '{path}': it is a pipe that no program is reading.";
             }
 
             seen.TryAdd(full, option);

@@ -75,6 +75,9 @@ public static class InputFile
         return buffer;
     }
 
+    /// <summary>Whether <paramref name="path"/> names a named pipe (links followed); false where the system cannot say.</summary>
+    public static bool IsPipe(string path) => Kind(path) == FileKind.Pipe;
+
     private static string TooLarge(long? length)
         => length is { } n
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the file is {n} bytes, over the {MaxSize} limit.")

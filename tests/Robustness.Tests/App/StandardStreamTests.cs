@@ -21,6 +21,16 @@ public sealed class StandardStreamTests
         Assert.DoesNotContain("Unhandled", stderr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ALogIntoAPipeThatIsReadIsWritten()
+    {
+        // Standard output here is a pipe the test reads: an output that is a pipe with a reader is fine.
+        var (exit, stdout, stderr) = ChildRun.Run($"{Run} --log /dev/stdout");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Contains(" Information ", stdout, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("2>&-")]
     [InlineData("2>/dev/full")]
