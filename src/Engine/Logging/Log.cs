@@ -81,7 +81,7 @@ public sealed class Log
     // Tells the remaining sinks; one that fails on the note goes the same way.
     private void Drop(ILogSink sink, Exception ex, in LogEntry during)
     {
-        var note = during with { Level = LogLevel.Warning, Message = $"Log: stopped writing to {sink} after it failed: {ex.Message}" };
+        var note = during with { Level = LogLevel.Warning, Message = $"Log: stopped writing to {sink} after it failed: {Reason(ex)}" };
         for (var i = 0; i < sinks.Count; i++)
         {
             var other = sinks[i];
@@ -96,6 +96,14 @@ public sealed class Log
                 return;
             }
         }
+    }
+
+    // The runtime's write errors end in " : 'path'"; the note names the sink already.
+    private static string Reason(Exception ex)
+    {
+        var message = ex.Message;
+        var path = message.LastIndexOf(" : '", StringComparison.Ordinal);
+        return ex is IOException && path > 0 && message.EndsWith('\'') ? message[..path] : message;
     }
 
     /// <summary>"12.345 Warning message", the line format of the console and file sinks.</summary>

@@ -17,6 +17,7 @@ public sealed class StandardStreamTests
 
         Assert.Equal(0, exit);
         Assert.Equal(1, Count(stderr, note));
+        Assert.DoesNotContain(" : '", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled", stderr, StringComparison.Ordinal);
     }
