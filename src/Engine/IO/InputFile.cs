@@ -113,6 +113,40 @@ public static class InputFile
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
+    // stx_ino is the 64-bit field at byte 32, stx_dev_major and stx_dev_minor the 32-bit ones at 136 and 140.
+    private const uint StatxInode = 0x100;
+    private const int StatxInodeOffset = 32;
+    private const int StatxDeviceMajorOffset = 136;
+    private const int StatxDeviceMinorOffset = 140;
+
+    /// <summary>
+    /// Which file <paramref name="path"/> is on its disk (links followed), so two paths to one file (a hard
+    /// link) can be told to be the same; null when it does not exist or the system cannot say.
+    /// </summary>
+    public static FileIdentity? Identity(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            var buffer = new byte[StatxSize];
+            if (Statx(AtFdCwd, path, 0, StatxInode, buffer) != 0)
+            {
+                return null;
+            }
+
+            var device = ((ulong)BitConverter.ToUInt32(buffer, StatxDeviceMajorOffset) << 32) | BitConverter.ToUInt32(buffer, StatxDeviceMinorOffset);
+            return new FileIdentity(device, BitConverter.ToUInt64(buffer, StatxInodeOffset));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The file's type (links followed), or null where the system cannot say.</summary>
     private static FileKind? Kind(string path)
     {
@@ -148,3 +182,6 @@ public static class InputFile
         }
     }
 }
+
+/// <summary>A file as its disk knows it: the same for every path (and hard link) to it.</summary>
+public readonly record struct FileIdentity(ulong Device, ulong Inode);

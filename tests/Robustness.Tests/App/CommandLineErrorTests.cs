@@ -22,6 +22,8 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
             File.WriteAllText(Path.Combine(Folder, "folder-shot.txt"), $"at 0 screenshot \"{Folder}\"\n");
             File.WriteAllText(Path.Combine(Folder, "forever.txt"), "at 0 key Space hold 1\rat 1e300 quit\r");
             File.WriteAllText(Path.Combine(Folder, "good.txt"), "at 0 quit\n");
+            SpecialFiles.HardLink(Path.Combine(Folder, "good.txt"), Path.Combine(Folder, "good-too.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(Folder, "content"), Path.Combine(AppContext.BaseDirectory, "Content"));
             File.WriteAllText(Path.Combine(Folder, "shoot.txt"), $"at 0 screenshot \"{Path.Combine(AppContext.BaseDirectory, "Content", "story", "start.story")}\"\n");
             SpecialFiles.Fifo(Path.Combine(Folder, "pipe"));
             SpecialFiles.Sized(Path.Combine(Folder, "huge.story"), 240L * 1024 * 1024);
@@ -97,6 +99,9 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/forever.txt", "{dir}/forever.txt:2: time 1e300 is past 3600 seconds, the longest a script runs")]
     [InlineData("--headless --script {dir}/good.txt --log {dir}/good.txt", "janken: --log: '{dir}/good.txt' is the --script file; choose another path.")]
     [InlineData("--headless --script {dir}/good.txt --dump-scene {dir}/./good.txt", "janken: --dump-scene: '{dir}/./good.txt' is the --script file; choose another path.")]
+    [InlineData("--headless --script {dir}/good.txt --log {dir}/good-too.txt", "janken: --log: '{dir}/good-too.txt' is the --script file; choose another path.")]
+    [InlineData("--headless --frames 1 --dump-scene {dir}/content/story/start.story", "janken: --dump-scene: '{dir}/content/story/start.story' is inside the game's content folder; choose another path.")]
+    [InlineData("--headless --log {dir}/content/story/new.log", "janken: --log: '{dir}/content/story/new.log' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --log {base}/Content/story/start.story", "janken: --log: '{base}/Content/story/start.story' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --frames 1 --dump-scene {base}/Content/new.txt", "janken: --dump-scene: '{base}/Content/new.txt' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --log {base}/janken.dll", "janken: --log: '{base}/janken.dll' is one of the game's own files; choose another path.")]
@@ -149,6 +154,9 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
 
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--script", script, "--log", script], new StringWriter(), new StringWriter()));
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--frames", "1", "--log", Path.Combine(files.Folder, "ok.log"), "--dump-scene", story], new StringWriter(), new StringWriter()));
+
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--script", script, "--log", Path.Combine(files.Folder, "good-too.txt")], new StringWriter(), new StringWriter()));
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--frames", "1", "--dump-scene", Path.Combine(files.Folder, "content", "story", "start.story")], new StringWriter(), new StringWriter()));
 
         Assert.Equal("at 0 quit\n", File.ReadAllText(script));
         Assert.Equal(storyBefore, File.ReadAllBytes(story));
