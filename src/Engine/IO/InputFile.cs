@@ -35,6 +35,12 @@ public static class InputFile
             throw new IOException($"not a regular file (it is {Describe(kind)}).");
         }
 
+        // Files under /proc and /sys look regular but are the kernel's: some block a read for ever (/proc/kmsg).
+        if (File.Exists(path) && IsKernelFile(path))
+        {
+            throw new IOException("not a regular file (it is one of the kernel's, under /proc or /sys).");
+        }
+
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         var length = stream.CanSeek ? stream.Length : 0;
         if (length > MaxBytes)
@@ -144,6 +150,31 @@ public static class InputFile
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
+        }
+    }
+
+    // statfs's f_type, a long at the start of struct statfs: the file systems the kernel shows itself through.
+    private static readonly long[] KernelFileSystems = [0x9fa0 /* proc */, 0x62656572 /* sysfs */, 0x64626720 /* debugfs */, 0x74726163 /* tracefs */, 0x73636673 /* securityfs */];
+
+    [DllImport("libc", EntryPoint = "statfs", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int StatFs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+
+    private static bool IsKernelFile(string path)
+    {
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8)
+        {
+            return false;
+        }
+
+        try
+        {
+            var buffer = new byte[256];
+            return StatFs(path, buffer) == 0 && Array.IndexOf(KernelFileSystems, BitConverter.ToInt64(buffer, 0)) >= 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 

@@ -95,6 +95,8 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/held.txt", "{dir}/held.txt:1: \"1e300\" is not a hold time in seconds above 0 and up to 3600")]
     [InlineData("--headless --script {dir}", "janken: --script: cannot read '{dir}': it is a folder, not a file.")]
     [InlineData("--headless --script /dev/null", "janken: --script: cannot read '/dev/null': not a regular file (it is a device).")]
+    [InlineData("--check-story /proc/self/cmdline", "janken: --check-story: cannot read '/proc/self/cmdline': not a regular file (it is one of the kernel's, under /proc or /sys).")]
+    [InlineData("--headless --script /proc/self/status", "janken: --script: cannot read '/proc/self/status': not a regular file (it is one of the kernel's, under /proc or /sys).")]
     [InlineData("--check-story /dev/null", "janken: --check-story: cannot read '/dev/null': not a regular file (it is a device).")]
     [InlineData("--headless --script {dir}/forever.txt", "{dir}/forever.txt:2: time 1e300 is past 3600 seconds, the longest a script runs")]
     [InlineData("--headless --script {dir}/good.txt --log {dir}/good.txt", "janken: --log: '{dir}/good.txt' is the --script file; choose another path.")]
