@@ -106,9 +106,12 @@ public sealed class Log
         return ex is IOException && path > 0 && message.EndsWith('\'') ? message[..path] : message;
     }
 
-    /// <summary>"12.345 Warning message", the line format of the console and file sinks.</summary>
+    /// <summary>
+    /// "12.345 Warning message", the line format of the console and file sinks. Control characters in the
+    /// message (a name or a line from a file) are shown, never acted on; an exception's line breaks stay.
+    /// </summary>
     public static string FormatLine(in LogEntry entry)
-        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entry.GameTime:0.000} {entry.Level} {entry.Message}");
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entry.GameTime:0.000} {entry.Level} {TerminalText.Printable(entry.Message, keepLineBreaks: true)}");
 }
 
 /// <summary>Keeps every entry in memory, for tests and the on-screen overlay.</summary>

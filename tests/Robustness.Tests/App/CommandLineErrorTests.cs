@@ -18,6 +18,7 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
             File.WriteAllText(Path.Combine(Folder, "bad.txt"), "# one good line, then a typo\nat 1 click RockButton\nat 2 klick PaperButton\nat 0.5 key Space\n");
             File.WriteAllText(Path.Combine(Folder, "keys.txt"), "at 0 key F12,Digit0\n");
             File.WriteAllText(Path.Combine(Folder, "two-keys.txt"), "at 0 key A,B\n");
+            File.WriteAllText(Path.Combine(Folder, "escape.txt"), "at 0 key \u001b[2J\u0007\n");
             File.WriteAllText(Path.Combine(Folder, "held.txt"), "at 0 key Space hold 1e300\n");
             File.WriteAllText(Path.Combine(Folder, "folder-shot.txt"), $"at 0 screenshot \"{Folder}\"\n");
             File.WriteAllText(Path.Combine(Folder, "forever.txt"), "at 0 key Space hold 1\rat 1e300 quit\r");
@@ -92,6 +93,8 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/huge.story", "janken: --script: cannot read '{dir}/huge.story': the file is 251658240 bytes, over the 16 MB limit.")]
     [InlineData("--headless --script {dir}/keys.txt", "{dir}/keys.txt:1: unknown key \"F12,Digit0\"")]
     [InlineData("--headless --script {dir}/two-keys.txt", "{dir}/two-keys.txt:1: unknown key \"A,B\"")]
+    [InlineData("--headless --script {dir}/escape.txt", "{dir}/escape.txt:1: unknown key \"\u241b[2J\u2407\"")]
+    [InlineData("--headless --scene \u001b]0;title\u0007", "janken: --scene: no scene named '\u241b]0;title\u2407' (see --list-scenes).")]
     [InlineData("--headless --script {dir}/held.txt", "{dir}/held.txt:1: \"1e300\" is not a hold time in seconds above 0 and up to 3600")]
     [InlineData("--headless --script {dir}", "janken: --script: cannot read '{dir}': it is a folder, not a file.")]
     [InlineData("--headless --script /dev/null", "janken: --script: cannot read '/dev/null': not a regular file (it is a device).")]
