@@ -16,10 +16,12 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["animated"] = () => AnimatedTweensBench.Run(),
+    ["zing"] = () => ZingEffectsBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
+    ["tools"] = () => ToolsBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

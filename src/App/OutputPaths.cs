@@ -30,6 +30,11 @@ public static class OutputPaths
             outputs.Add(("--screenshot", shot));
         }
 
+        if (options.RecordFile is { } record)
+        {
+            outputs.Add(("--record", record));
+        }
+
         if (script is not null)
         {
             foreach (var action in script.Actions)

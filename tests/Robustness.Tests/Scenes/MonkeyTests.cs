@@ -22,10 +22,10 @@ public sealed class MonkeyTests
     [InlineData(UiDemoScene.Name, 3003, 15_000)]
     [InlineData(JankenAnimatedScene.Name, 6006, 20_000)]
     [InlineData(JankenAnimatedBuiltScene.Name, 7007, 20_000)]
-    [InlineData(JankenZingScene.Name, 10010, 20_000)]
-    [InlineData(JankenZingBuiltScene.Name, 11011, 20_000)]
     [InlineData(DemoScene.Name, 8008, 5_000)]
     [InlineData(CharacterStageScene.Name, 9009, 10_000)]
+    [InlineData(JankenZingScene.Name, 10010, 40_000)]
+    [InlineData(JankenZingBuiltScene.Name, 11011, 40_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         events *= Scale.Factor;
@@ -35,7 +35,7 @@ public sealed class MonkeyTests
 
         // The input reached the game: buttons were clicked, and where there is a match, matches ended. An
         // animated round holds its buttons for seconds, so input fed during the animated game is not counted.
-        if (scene is DemoScene.Name or CharacterStageScene.Name or JankenZingScene.Name or JankenZingBuiltScene.Name)
+        if (scene is DemoScene.Name or CharacterStageScene.Name)
         {
             return;
         }
