@@ -12,9 +12,9 @@ namespace Janken.Robustness.Tests.Scenes;
 /// </summary>
 public sealed class MonkeyTests
 {
-    // 140,000 input changes over the game's scenes in one run of the suite (times the robustness scale),
-    // and 55,000 more on the feedback game (its hands answer the press, and a round runs 8 s) and on the two
-    // showcase scenes, which have keys but no buttons: those are held to the invariants and a clean log.
+    // 220,000 input changes over the game's scenes in one run of the suite (times the robustness scale),
+    // and 15,000 more on the two showcase scenes, which have keys but no buttons: those are held to the
+    // invariants and a clean log.
     [Theory]
     [InlineData(StoryScene.Name, 4004, 35_000)]
     [InlineData(SampleScene.Name, 1001, 25_000)]
