@@ -85,14 +85,14 @@ public static class CommandLine
         var script = ScriptLoading.Load(options.ScriptFile, out var scriptError);
         if (scriptError is not null)
         {
-            stderr.WriteLine(scriptError);
+            stderr.WriteLine(TerminalText.Printable(scriptError, keepLineBreaks: true));
             return ExitUsage;
         }
 
         // Before anything is opened or written: a log must never replace the script it was asked to run.
         if (OutputPaths.Check(options, script?.Player.Script, Path.Combine(AppContext.BaseDirectory, "Content")) is { } outputError)
         {
-            stderr.WriteLine(outputError);
+            stderr.WriteLine(TerminalText.Printable(outputError));
             return ExitUsage;
         }
 
@@ -123,7 +123,7 @@ public static class CommandLine
         var start = options.Scene ?? SceneCatalog.StartScene;
         if (!runtime.Scenes.IsRegistered(start))
         {
-            stderr.WriteLine($"janken: --scene: no scene named '{start}' (see --list-scenes).");
+            stderr.WriteLine(TerminalText.Printable($"janken: --scene: no scene named '{start}' (see --list-scenes)."));
             return ExitUsage;
         }
 

@@ -1,11 +1,13 @@
+using Janken.Engine.IO;
 using Janken.Engine.Scripting;
 
 namespace Janken.App;
 
 /// <summary>
 /// Checks the files a run will write before it starts: none may be one of the run's inputs (the script,
-/// the game's own files), lie inside the content folder, or be another output of the same run, and the
-/// scene dump and the exit screenshot must be writable, so a run never ends by failing to save its result.
+/// the game's own files), lie inside the content folder, be another output of the same run, a folder, or a
+/// pipe nobody reads (which would hang the run), and the scene dump and the exit screenshot must be
+/// writable, so a run never ends by failing to save its result.
 /// </summary>
 public static class OutputPaths
 {
@@ -47,6 +49,7 @@ public static class OutputPaths
         var content = Resolve(contentFolder) + Path.DirectorySeparatorChar;
         var scriptPath = options.ScriptFile is null ? null : Resolve(options.ScriptFile);
         var own = GameFiles();
+        var inputs = InputIdentities(scriptPath, content, own);
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (option, path) in outputs)
         {
@@ -61,10 +64,13 @@ public static class OutputPaths
             }
 
             // The content folder itself counts as inside it; any other folder cannot take a file's lines.
+            // Another name for an input (a hard link) is that input.
+            var same = File.Exists(full) && InputFile.Identity(full) is { } identity && inputs.TryGetValue(identity, out var input) ? input : null;
             var problem =
                 full == scriptPath ? "is the --script file"
                 : (full + Path.DirectorySeparatorChar).StartsWith(content, StringComparison.Ordinal) ? "is inside the game's content folder"
                 : own.Contains(full) ? "is one of the game's own files"
+                : same is not null ? same
                 : seen.TryGetValue(full, out var other) ? $"is also the {other} file"
                 : null;
             if (problem is not null)
@@ -75,6 +81,11 @@ public static class OutputPaths
             if (Directory.Exists(full))
             {
                 return $"janken: {option}: cannot write '{path}': it is a folder.";
+            }
+
+            if (OutputFile.IsPipeWithoutReader(full))
+            {
+                return $"janken: {option}: cannot write '{path}': it is a pipe that no program is reading.";
             }
 
             seen.TryAdd(full, option);
@@ -93,21 +104,70 @@ public static class OutputPaths
         return null;
     }
 
-    /// <summary>The absolute path, with a link (the file itself or its folder) followed to what it names.</summary>
-    private static string Resolve(string path)
+    /// <summary>The absolute path with every link on the way followed (a linked folder anywhere above counts too).</summary>
+    private static string Resolve(string path, int depth = 0)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
+        var root = Path.GetPathRoot(full) ?? string.Empty;
+        var parts = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        var real = root;
+        for (var i = 0; i < parts.Length; i++)
         {
-            var realFolder = Directory.ResolveLinkTarget(folder, returnFinalTarget: true)?.FullName;
-            if (realFolder is not null)
+            var next = Path.Combine(real, parts[i]);
+            try
             {
-                full = Path.Combine(realFolder, Path.GetFileName(full));
+                FileSystemInfo entry = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+
+                // A link's target may itself lie below a linked folder; as deep as the system follows links, no deeper.
+                if (entry.Exists && entry.LinkTarget is not null && entry.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                {
+                    next = depth < MaxLinkDepth ? Resolve(target.FullName, depth + 1) : target.FullName;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A link loop or an unreadable folder: the name as written is all there is to compare.
+            }
+
+            real = next;
+        }
+
+        return real.Length > root.Length ? real.TrimEnd(Path.DirectorySeparatorChar) : real;
+    }
+
+    private const int MaxLinkDepth = 40;
+
+    // What each input is on disk, with what an output that is the same file would be.
+    private static Dictionary<FileIdentity, string> InputIdentities(string? scriptPath, string content, HashSet<string> own)
+    {
+        var identities = new Dictionary<FileIdentity, string>();
+        void Add(string path, string what)
+        {
+            if (InputFile.Identity(path) is { } identity)
+            {
+                identities.TryAdd(identity, what);
             }
         }
 
-        return File.Exists(full) ? File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full : full.TrimEnd(Path.DirectorySeparatorChar);
+        if (scriptPath is not null)
+        {
+            Add(scriptPath, "is the --script file");
+        }
+
+        foreach (var file in own)
+        {
+            Add(file, "is one of the game's own files");
+        }
+
+        if (Directory.Exists(content))
+        {
+            foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+            {
+                Add(file, "is a file of the game's content folder");
+            }
+        }
+
+        return identities;
     }
 
     // The program and the libraries it has loaded are the run's inputs too.

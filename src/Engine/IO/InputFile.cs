@@ -35,6 +35,12 @@ public static class InputFile
             throw new IOException($"not a regular file (it is {Describe(kind)}).");
         }
 
+        // Files under /proc and /sys look regular but are the kernel's: some block a read for ever (/proc/kmsg).
+        if (File.Exists(path) && IsKernelFile(path))
+        {
+            throw new IOException("not a regular file (it is one of the kernel's, under /proc or /sys).");
+        }
+
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
         var length = stream.CanSeek ? stream.Length : 0;
         if (length > MaxBytes)
@@ -75,6 +81,9 @@ public static class InputFile
         return buffer;
     }
 
+    /// <summary>Whether <paramref name="path"/> names a named pipe (links followed); false where the system cannot say.</summary>
+    public static bool IsPipe(string path) => Kind(path) == FileKind.Pipe;
+
     private static string TooLarge(long? length)
         => length is { } n
             ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the file is {n} bytes, over the {MaxSize} limit.")
@@ -109,6 +118,65 @@ public static class InputFile
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+
+    // stx_ino is the 64-bit field at byte 32, stx_dev_major and stx_dev_minor the 32-bit ones at 136 and 140.
+    private const uint StatxInode = 0x100;
+    private const int StatxInodeOffset = 32;
+    private const int StatxDeviceMajorOffset = 136;
+    private const int StatxDeviceMinorOffset = 140;
+
+    /// <summary>
+    /// Which file <paramref name="path"/> is on its disk (links followed), so two paths to one file (a hard
+    /// link) can be told to be the same; null when it does not exist or the system cannot say.
+    /// </summary>
+    public static FileIdentity? Identity(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            var buffer = new byte[StatxSize];
+            if (Statx(AtFdCwd, path, 0, StatxInode, buffer) != 0)
+            {
+                return null;
+            }
+
+            var device = ((ulong)BitConverter.ToUInt32(buffer, StatxDeviceMajorOffset) << 32) | BitConverter.ToUInt32(buffer, StatxDeviceMinorOffset);
+            return new FileIdentity(device, BitConverter.ToUInt64(buffer, StatxInodeOffset));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    // statfs's f_type, a long at the start of struct statfs: the file systems the kernel shows itself through.
+    private static readonly long[] KernelFileSystems = [0x9fa0 /* proc */, 0x62656572 /* sysfs */, 0x64626720 /* debugfs */, 0x74726163 /* tracefs */, 0x73636673 /* securityfs */];
+
+    [DllImport("libc", EntryPoint = "statfs", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int StatFs([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] buffer);
+
+    private static bool IsKernelFile(string path)
+    {
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8)
+        {
+            return false;
+        }
+
+        try
+        {
+            var buffer = new byte[256];
+            return StatFs(path, buffer) == 0 && Array.IndexOf(KernelFileSystems, BitConverter.ToInt64(buffer, 0)) >= 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>The file's type (links followed), or null where the system cannot say.</summary>
     private static FileKind? Kind(string path)
@@ -145,3 +213,6 @@ public static class InputFile
         }
     }
 }
+
+/// <summary>A file as its disk knows it: the same for every path (and hard link) to it.</summary>
+public readonly record struct FileIdentity(ulong Device, ulong Inode);

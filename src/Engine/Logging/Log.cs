@@ -81,7 +81,7 @@ public sealed class Log
     // Tells the remaining sinks; one that fails on the note goes the same way.
     private void Drop(ILogSink sink, Exception ex, in LogEntry during)
     {
-        var note = during with { Level = LogLevel.Warning, Message = $"Log: stopped writing to {sink} after it failed: {ex.Message}" };
+        var note = during with { Level = LogLevel.Warning, Message = $"Log: stopped writing to {sink} after it failed: {Reason(ex)}" };
         for (var i = 0; i < sinks.Count; i++)
         {
             var other = sinks[i];
@@ -98,9 +98,20 @@ public sealed class Log
         }
     }
 
-    /// <summary>"12.345 Warning message", the line format of the console and file sinks.</summary>
+    // The runtime's write errors end in " : 'path'"; the note names the sink already.
+    private static string Reason(Exception ex)
+    {
+        var message = ex.Message;
+        var path = message.LastIndexOf(" : '", StringComparison.Ordinal);
+        return ex is IOException && path > 0 && message.EndsWith('\'') ? message[..path] : message;
+    }
+
+    /// <summary>
+    /// "12.345 Warning message", the line format of the console and file sinks. Control characters in the
+    /// message (a name or a line from a file) are shown, never acted on; an exception's line breaks stay.
+    /// </summary>
     public static string FormatLine(in LogEntry entry)
-        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entry.GameTime:0.000} {entry.Level} {entry.Message}");
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{entry.GameTime:0.000} {entry.Level} {TerminalText.Printable(entry.Message, keepLineBreaks: true)}");
 }
 
 /// <summary>Keeps every entry in memory, for tests and the on-screen overlay.</summary>

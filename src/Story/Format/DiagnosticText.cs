@@ -54,37 +54,8 @@ public static class DiagnosticText
         return sb.Append('^').ToString();
     }
 
-    /// <summary>
-    /// The text with every character a terminal would act on made visible: C0 controls (but the tab) and
-    /// DEL as their control pictures (U+2400...), C1 controls and the bidirectional overrides as U+FFFD. One
-    /// character stays one character, so columns and carets still line up.
-    /// </summary>
-    public static string Printable(string text)
-    {
-        var i = 0;
-        while (i < text.Length && !NeedsEscape(text[i]))
-        {
-            i++;
-        }
-
-        if (i == text.Length)
-        {
-            return text;
-        }
-
-        var sb = new StringBuilder(text.Length);
-        sb.Append(text, 0, i);
-        for (; i < text.Length; i++)
-        {
-            var c = text[i];
-            sb.Append(!NeedsEscape(c) ? c : c < 0x20 ? (char)(0x2400 + c) : c == 0x7F ? '\u2421' : '\uFFFD');
-        }
-
-        return sb.ToString();
-    }
-
-    private static bool NeedsEscape(char c)
-        => (c < 0x20 && c != '\t') || c is >= '\u007F' and <= '\u009F' || c is >= '\u202A' and <= '\u202E' || c is >= '\u2066' and <= '\u2069';
+    /// <summary>The text with every character a terminal would act on made visible (see <see cref="Engine.TerminalText.Printable"/>).</summary>
+    public static string Printable(string text) => Engine.TerminalText.Printable(text);
 
     /// <summary>East Asian wide and full-width characters, by the common ranges (no table).</summary>
     public static bool IsWide(int codePoint) => codePoint switch

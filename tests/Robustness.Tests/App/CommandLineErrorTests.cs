@@ -18,10 +18,13 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
             File.WriteAllText(Path.Combine(Folder, "bad.txt"), "# one good line, then a typo\nat 1 click RockButton\nat 2 klick PaperButton\nat 0.5 key Space\n");
             File.WriteAllText(Path.Combine(Folder, "keys.txt"), "at 0 key F12,Digit0\n");
             File.WriteAllText(Path.Combine(Folder, "two-keys.txt"), "at 0 key A,B\n");
+            File.WriteAllText(Path.Combine(Folder, "escape.txt"), "at 0 key \u001b[2J\u0007\n");
             File.WriteAllText(Path.Combine(Folder, "held.txt"), "at 0 key Space hold 1e300\n");
             File.WriteAllText(Path.Combine(Folder, "folder-shot.txt"), $"at 0 screenshot \"{Folder}\"\n");
             File.WriteAllText(Path.Combine(Folder, "forever.txt"), "at 0 key Space hold 1\rat 1e300 quit\r");
             File.WriteAllText(Path.Combine(Folder, "good.txt"), "at 0 quit\n");
+            SpecialFiles.HardLink(Path.Combine(Folder, "good.txt"), Path.Combine(Folder, "good-too.txt"));
+            Directory.CreateSymbolicLink(Path.Combine(Folder, "content"), Path.Combine(AppContext.BaseDirectory, "Content"));
             File.WriteAllText(Path.Combine(Folder, "shoot.txt"), $"at 0 screenshot \"{Path.Combine(AppContext.BaseDirectory, "Content", "story", "start.story")}\"\n");
             SpecialFiles.Fifo(Path.Combine(Folder, "pipe"));
             SpecialFiles.Sized(Path.Combine(Folder, "huge.story"), 240L * 1024 * 1024);
@@ -95,9 +98,13 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/huge.story", "janken: --script: cannot read '{dir}/huge.story': the file is 251658240 bytes, over the 16 MB limit.")]
     [InlineData("--headless --script {dir}/keys.txt", "{dir}/keys.txt:1: unknown key \"F12,Digit0\"")]
     [InlineData("--headless --script {dir}/two-keys.txt", "{dir}/two-keys.txt:1: unknown key \"A,B\"")]
+    [InlineData("--headless --script {dir}/escape.txt", "{dir}/escape.txt:1: unknown key \"\u241b[2J\u2407\"")]
+    [InlineData("--headless --scene \u001b]0;title\u0007", "janken: --scene: no scene named '\u241b]0;title\u2407' (see --list-scenes).")]
     [InlineData("--headless --script {dir}/held.txt", "{dir}/held.txt:1: \"1e300\" is not a hold time in seconds above 0 and up to 3600")]
     [InlineData("--headless --script {dir}", "janken: --script: cannot read '{dir}': it is a folder, not a file.")]
     [InlineData("--headless --script /dev/null", "janken: --script: cannot read '/dev/null': not a regular file (it is a device).")]
+    [InlineData("--check-story /proc/self/cmdline", "janken: --check-story: cannot read '/proc/self/cmdline': not a regular file (it is one of the kernel's, under /proc or /sys).")]
+    [InlineData("--headless --script /proc/self/status", "janken: --script: cannot read '/proc/self/status': not a regular file (it is one of the kernel's, under /proc or /sys).")]
     [InlineData("--check-story /dev/null", "janken: --check-story: cannot read '/dev/null': not a regular file (it is a device).")]
     [InlineData("--headless --script {dir}/forever.txt", "{dir}/forever.txt:2: time 1e300 is past 3600 seconds, the longest a script runs")]
     [InlineData("--headless --script {dir}/good.txt --log {dir}/good.txt", "janken: --log: '{dir}/good.txt' is the --script file; choose another path.")]
@@ -105,6 +112,9 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --frames 1 --log {dir}/same.txt --record {dir}/same.txt", "janken: --record: '{dir}/same.txt' is also the --log file; choose another path.")]
     [InlineData("--headless --frames 1 --record {dir}/no/such/rec.txt", "janken: --record: cannot write '{dir}/no/such/rec.txt': Could not find a part of the path '{dir}/no/such/rec.txt'.")]
     [InlineData("--headless --script {dir}/good.txt --dump-scene {dir}/./good.txt", "janken: --dump-scene: '{dir}/./good.txt' is the --script file; choose another path.")]
+    [InlineData("--headless --script {dir}/good.txt --log {dir}/good-too.txt", "janken: --log: '{dir}/good-too.txt' is the --script file; choose another path.")]
+    [InlineData("--headless --frames 1 --dump-scene {dir}/content/story/start.story", "janken: --dump-scene: '{dir}/content/story/start.story' is inside the game's content folder; choose another path.")]
+    [InlineData("--headless --log {dir}/content/story/new.log", "janken: --log: '{dir}/content/story/new.log' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --log {base}/Content/story/start.story", "janken: --log: '{base}/Content/story/start.story' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --frames 1 --dump-scene {base}/Content/new.txt", "janken: --dump-scene: '{base}/Content/new.txt' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --log {base}/janken.dll", "janken: --log: '{base}/janken.dll' is one of the game's own files; choose another path.")]
@@ -112,6 +122,9 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/shoot.txt", "janken: {dir}/shoot.txt:1: screenshot: '{base}/Content/story/start.story' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --frames 1 --dump-scene {dir}", "janken: --dump-scene: cannot write '{dir}': it is a folder.")]
     [InlineData("--headless --log {dir}", "janken: --log: cannot write '{dir}': it is a folder.")]
+    [InlineData("--headless --log {dir}/pipe", "janken: --log: cannot write '{dir}/pipe': it is a pipe that no program is reading.")]
+    [InlineData("--headless --frames 1 --dump-scene {dir}/pipe", "janken: --dump-scene: cannot write '{dir}/pipe': it is a pipe that no program is reading.")]
+    [InlineData("--frames 1 --screenshot {dir}/pipe", "janken: --screenshot: cannot write '{dir}/pipe': it is a pipe that no program is reading.")]
     [InlineData("--headless --script {dir}/folder-shot.txt", "janken: {dir}/folder-shot.txt:1: screenshot: cannot write '{dir}': it is a folder.")]
     [InlineData("--headless --log {base}/Content", "janken: --log: '{base}/Content' is inside the game's content folder; choose another path.")]
     [InlineData("--script {dir}/good.txt --screenshot {dir}/good.txt", "janken: --screenshot: '{dir}/good.txt' is the --script file; choose another path.")]
@@ -154,6 +167,9 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
 
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--script", script, "--log", script], new StringWriter(), new StringWriter()));
         Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--frames", "1", "--log", Path.Combine(files.Folder, "ok.log"), "--dump-scene", story], new StringWriter(), new StringWriter()));
+
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--script", script, "--log", Path.Combine(files.Folder, "good-too.txt")], new StringWriter(), new StringWriter()));
+        Assert.Equal(CommandLine.ExitUsage, CommandLine.Run(["--headless", "--frames", "1", "--dump-scene", Path.Combine(files.Folder, "content", "story", "start.story")], new StringWriter(), new StringWriter()));
 
         Assert.Equal("at 0 quit\n", File.ReadAllText(script));
         Assert.Equal(storyBefore, File.ReadAllBytes(story));

@@ -14,6 +14,15 @@ internal static class SpecialFiles
         return path;
     }
 
+    /// <summary>A second name for <paramref name="target"/>'s file (a hard link): no path comparison tells them apart.</summary>
+    public static string HardLink(string target, string path)
+    {
+        using var ln = Process.Start("ln", [target, path]);
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
+        return path;
+    }
+
     /// <summary>A sparse file of the given size: no disk used, no time spent writing.</summary>
     public static string Sized(string path, long length)
     {

@@ -17,8 +17,19 @@ public sealed class StandardStreamTests
 
         Assert.Equal(0, exit);
         Assert.Equal(1, Count(stderr, note));
+        Assert.DoesNotContain(" : '", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ALogIntoAPipeThatIsReadIsWritten()
+    {
+        // Standard output here is a pipe the test reads: an output that is a pipe with a reader is fine.
+        var (exit, stdout, stderr) = ChildRun.Run($"{Run} --log /dev/stdout");
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Contains(" Information ", stdout, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -12,9 +12,9 @@ namespace Janken.Robustness.Tests.Scenes;
 /// </summary>
 public sealed class MonkeyTests
 {
-    // 100,000 input changes over the game's scenes in one run of the suite (times the robustness scale),
-    // and some more on the character viewer, on the feedback game (its hands answer the press, and a round
-    // runs 8 s) and on the two showcase scenes, which have keys but no buttons: those are held to the
+    // 230,000 input changes over the game's scenes in one run of the suite (times the robustness scale; the
+    // feedback game's hands answer the press and its round runs 8 s), and 15,000 more on the two showcase
+    // scenes, which have keys but no buttons: those are held to the
     // invariants and a clean log.
     [Theory]
     [InlineData(StoryScene.Name, 4004, 35_000)]

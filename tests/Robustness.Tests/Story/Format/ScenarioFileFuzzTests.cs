@@ -46,6 +46,7 @@ public sealed class ScenarioFileFuzzTests : IDisposable
         {
             ("/dev/zero", "not a regular file (it is a device)."),
             ("/dev/urandom", "not a regular file (it is a device)."),
+            ("/proc/self/status", "not a regular file (it is one of the kernel's, under /proc or /sys)."),
             (SpecialFiles.Fifo(Path.Combine(folder, "pipe.story")), "not a regular file (it is a pipe)."),
             (SpecialFiles.Sized(Path.Combine(folder, "huge.story"), 240L * 1024 * 1024), "the file is 251658240 bytes, over the 16 MB limit."),
             (folder, "it is a folder, not a file."),
