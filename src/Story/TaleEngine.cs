@@ -16,6 +16,7 @@
 // - Every manager, the sound and the UI may be missing (destroyed); the player works without them.
 using Janken.Engine;
 using Janken.Story.Format;
+using Janken.Story.Graphics;
 using Janken.Story.UI;
 
 namespace Janken.Story;
@@ -27,6 +28,8 @@ public sealed class TaleEngine : Behaviour
     public const string LogTag = "[TaleEngine] ";
 
     private readonly Dictionary<string, Action> bindings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<SceneObject>> templates = new(StringComparer.Ordinal);
+    private readonly List<TaleLipSynch> lipSynchs = new();
     private GraphicManager? graphicManager;
     private EffectManager? effectManager;
     private PostEffectManager? postEffectManager;
@@ -91,6 +94,24 @@ public sealed class TaleEngine : Behaviour
         bindings[name] = action;
     }
 
+    /// <summary>The names of the registered object templates.</summary>
+    public IReadOnlyCollection<string> TemplateNames => templates.Keys;
+
+    /// <summary>
+    /// Lets the story's <c>show name layer custom template</c> build a custom graphic object: <paramref name="build"/>
+    /// makes the template's objects and returns their root, which the custom object takes under itself. Register
+    /// before loading: loading checks every template name against the registered ones.
+    /// </summary>
+    public void RegisterTemplate(string name, Func<SceneObject> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        templates[name] = build;
+    }
+
+    /// <summary>The lip syncs the engine drives (played or not).</summary>
+    public IReadOnlyList<TaleLipSynch> LipSynchs => lipSynchs;
+
     /// <summary>Removes a binding; a later <c>call</c> of it is logged and skipped.</summary>
     public bool UnregisterBinding(string name) => bindings.Remove(name);
 
@@ -100,13 +121,13 @@ public sealed class TaleEngine : Behaviour
     /// diagnostic is logged, the error canvas shows them, and no scenario is loaded (false).
     /// </summary>
     public bool Load(string scenarioText, string path)
-        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements));
+        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements, templates.Keys));
 
     /// <summary>
     /// Reads the file (UTF-8; a regular file of at most 16 MB) and loads it as <see cref="Load"/> does; an
     /// unreadable file is a load error, bytes that are not UTF-8 a warning.
     /// </summary>
-    public bool LoadFile(string path) => Apply(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
+    public bool LoadFile(string path) => Apply(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements, templates.Keys));
 
     /// <summary>What the registered bindings need from a story that calls them; checked at every load.</summary>
     public IReadOnlyList<BindingRequirement> BindingRequirements { get; set; } = [];
@@ -151,6 +172,67 @@ public sealed class TaleEngine : Behaviour
         }
     }
 
+    /// <summary>Builds a registered template; false (logged) when there is none or it fails.</summary>
+    internal bool TryBuildTemplate(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneObject? root)
+    {
+        root = null;
+        if (!templates.TryGetValue(name, out var build))
+        {
+            LogError($"no object template named '{name}' is registered");
+            return false;
+        }
+
+        try
+        {
+            root = build();
+        }
+        catch (Exception ex)
+        {
+            LogError($"object template '{name}' failed: {ex}");
+            return false;
+        }
+
+        return root is not null;
+    }
+
+    internal void RunGraphic(ScenarioStatement statement)
+    {
+        if (GraphicManager is not { } graphics)
+        {
+            return;
+        }
+
+        switch (statement)
+        {
+            case ShowStatement show:
+                graphics.Show(show.Name, show.Layer, new GraphicResource(show.Kind, show.Resource), show.Place);
+                break;
+            case HideStatement hide:
+                graphics.Hide(hide.Name);
+                break;
+            case EffectStatement { IsLayer: true } effect:
+                graphics.SetLayerEffect(effect.Target, effect.Color);
+                break;
+            case EffectStatement effect:
+                if (!graphics.SetObjectEffect(effect.Target, effect.Color))
+                {
+                    LogError($"{Scenario?.Path}:{effect.Line}: '{effect.Target}' is not shown; its effect colour is not set");
+                }
+
+                break;
+        }
+    }
+
+    internal void AddLipSynch(TaleLipSynch lipSynch)
+    {
+        if (!lipSynchs.Contains(lipSynch))
+        {
+            lipSynchs.Add(lipSynch);
+        }
+    }
+
+    internal void ForgetLipSynch(TaleLipSynch lipSynch) => lipSynchs.Remove(lipSynch);
+
     internal void PlayVoice(StoryPage page)
     {
         if (Sound is { } s && !s.PlayVoice(page.CharacterLabel, page.VoiceClip!))
@@ -175,7 +257,9 @@ public sealed class TaleEngine : Behaviour
     protected override void OnCreated()
     {
         graphicManager = Ensure<GraphicManager>("GraphicManager");
+        graphicManager.Engine = this;
         effectManager = Ensure<EffectManager>("EffectManager");
+        effectManager.ColorChanged += _ => GraphicManager?.RefreshEffects();
         postEffectManager = Ensure<PostEffectManager>("PostEffectManager");
         sound = Ensure<ScenarioSound>("ScenarioSound");
         if (Scenario is not null)
@@ -186,8 +270,34 @@ public sealed class TaleEngine : Behaviour
         uiManager = Object.GetComponentInChildren<StoryUiManager>(includeInactive: true) ?? StoryUiBuilder.Build(this);
     }
 
-    /// <summary>Types and advances the story with the frame's real time.</summary>
-    protected override void OnFrame() => Player.Tick(Runtime.Time.UnscaledDeltaTime);
+    /// <summary>Types and advances the story with the frame's real time, then drives the lip syncs.</summary>
+    protected override void OnFrame()
+    {
+        Player.Tick(Runtime.Time.UnscaledDeltaTime);
+        for (var i = lipSynchs.Count - 1; i >= 0; i--)
+        {
+            if (i >= lipSynchs.Count)
+            {
+                continue;
+            }
+
+            var lipSynch = lipSynchs[i];
+            if (!lipSynch.IsLive())
+            {
+                lipSynchs.RemoveAt(i);
+                continue;
+            }
+
+            try
+            {
+                lipSynch.Drive();
+            }
+            catch (Exception ex)
+            {
+                LogError($"lip sync {lipSynch.GetType().Name} on \"{lipSynch.Object.Name}\" failed: {ex}");
+            }
+        }
+    }
 
     private bool Apply(ScenarioCheckResult result)
     {
@@ -204,6 +314,7 @@ public sealed class TaleEngine : Behaviour
         }
 
         var scenario = result.Scenario;
+        GraphicManager?.SetLayers(scenario?.Layers ?? []);
         Player.SetScenario(scenario);
         Parameters.Reset(scenario?.Parameters ?? []);
         if (Sound is { } s)
