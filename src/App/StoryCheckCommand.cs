@@ -31,7 +31,7 @@ public static class StoryCheckCommand
             return CommandLine.ExitUsage;
         }
 
-        var result = ScenarioBytes.Check(bytes, path, StoryDirector.BindingNames.ToArray(), StoryDirector.Requirements);
+        var result = ScenarioBytes.Check(bytes, path, StoryDirector.BindingNames.ToArray(), StoryDirector.Requirements, StoryCharacters.TemplateNames.ToArray());
         var content = StoryScene.ContentRoot;
         result = VoiceFileCheck.Apply(result, ScenarioBytes.Decode(bytes, []), clip => AudioClips.FileExists(content, clip));
         result.WriteTo(stdout);

@@ -7,8 +7,8 @@ namespace Janken.Story;
 
 /// <summary>
 /// Owns the story's graphic objects (characters, backgrounds): they live on its layers, under its object,
-/// so switching that object off hides every story graphic at once. Its canvas sits over the backdrop and
-/// under the message window.
+/// so switching that object off hides every story graphic at once. Their canvas ("GraphicCanvas", made once
+/// a story declares layers) sits over the scene's backdrop and under the message window.
 /// </summary>
 public sealed class GraphicManager : Behaviour
 {
@@ -18,8 +18,10 @@ public sealed class GraphicManager : Behaviour
     private readonly Dictionary<string, GraphicLayer> layers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TaleGraphicObject> objects = new(StringComparer.Ordinal);
 
-    /// <summary>The parent of every graphic object.</summary>
-    public SceneObject Root => Object;
+    private SceneObject? canvas;
+
+    /// <summary>The parent of the layers: the graphics canvas below the manager's object once a story declares layers.</summary>
+    public SceneObject Root => canvas.IsLive() ? canvas : Object;
 
     /// <summary>The story engine the manager belongs to (set when the engine builds it).</summary>
     public TaleEngine? Engine { get; internal set; }
@@ -136,17 +138,19 @@ public sealed class GraphicManager : Behaviour
         objects.Clear();
 
         // A story without layers shows no graphics and gets no canvas.
-        if (declared.Count > 0 && GetComponent<Canvas>() is null)
+        if (declared.Count > 0 && !canvas.IsLive())
         {
-            Object.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
-            Object.AddComponent<CanvasScaler>().Mode = ScaleMode.Letterbox;
+            canvas = new SceneObject("GraphicCanvas", Runtime);
+            canvas.SetParent(Object, false);
+            canvas.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
+            canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.Letterbox;
         }
 
         // Children draw in order, so the layers are made lowest order first (ties as declared).
         foreach (var declaration in declared.OrderBy(d => d.Order))
         {
             var holder = new SceneObject(declaration.Name, Runtime);
-            holder.SetParent(Object, false);
+            holder.SetParent(Root, false);
             holder.AddComponent<RectLayout>().Fill(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
             var layer = holder.AddComponent<GraphicLayer>();
             layer.Order = declaration.Order;

@@ -109,6 +109,12 @@ public sealed class TaleEngine : Behaviour
         templates[name] = build;
     }
 
+    /// <summary>
+    /// The folder picture files are named relative to, as the host's sprites resolve it ("Content" for the game's
+    /// content folder next to the executable); empty uses the story's paths as they are.
+    /// </summary>
+    public string PictureFolder { get; set; } = string.Empty;
+
     /// <summary>The lip syncs the engine drives (played or not).</summary>
     public IReadOnlyList<TaleLipSynch> LipSynchs => lipSynchs;
 

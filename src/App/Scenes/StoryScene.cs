@@ -40,7 +40,11 @@ public static class StoryScene
         scene.CreateObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
         var spriteCamera = scene.CreateObject("SpriteCamera");
-        spriteCamera.AddComponent<Camera>().ClearColor = new Color(0.035f, 0.045f, 0.13f, 1f);
+        var spriteView = spriteCamera.AddComponent<Camera>();
+        spriteView.ClearColor = new Color(0.035f, 0.045f, 0.13f, 1f);
+
+        // The story's models are drawn by their own cameras into their pictures, not straight onto the screen.
+        spriteView.CullingMask = ~(1 << StoryCharacters.ModelLayer);
         spriteCamera.AddComponent<AudioListener>();
 
         var events = scene.CreateObject("EventSystem");

@@ -86,7 +86,8 @@ public sealed class TaleGraphicObject : Behaviour
             picture.RaycastTarget = false;
         }
 
-        picture.Sprite = new Sprite(resource.Resource);
+        var folder = Engine?.PictureFolder ?? string.Empty;
+        picture.Sprite = new Sprite(folder.Length == 0 ? resource.Resource : folder + "/" + resource.Resource);
         picture.Color = AppliedEffect.MultipliedColor;
         return true;
     }

@@ -56,7 +56,7 @@ public class GraphicObjectTests
         Assert.Equal("character", graphics.Find("mina")!.Object.Parent!.Name);
         Assert.Equal("sky.png", graphics.Find("sky")!.Object.GetComponentInChildren<Image>()!.Sprite!.TexturePath);
         // Over the scene's backdrop, under the message window (100).
-        Assert.InRange(graphics.GetComponent<Canvas>()!.SortOrder, 1, 99);
+        Assert.InRange(graphics.Root.GetComponent<Canvas>()!.SortOrder, 1, 99);
     }
 
     [Fact]
