@@ -230,6 +230,37 @@ public class StoryVisitTests
     }
 
     [Fact]
+    public void HerHandPlaysRockScissorsPaperWhileSheOffersTheGameThenIdlesAgain()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        for (var i = 0; i < 12 && !visit.Page.StartsWith("ねえねえ", StringComparison.Ordinal); i++)
+        {
+            world.Press(Key.Space);
+        }
+
+        var hands = StoryCharacters.HandsOf(visit.Engine, "mina")!;
+        var animator = hands.GetComponent<Janken.Engine.Animation.Animator>()!;
+        Assert.True(hands.IsPlaying);
+        var seen = new List<string>();
+        for (var f = 0; f < 360; f++)
+        {
+            foreach (var state in new[] { "Rock", "Scissors", "Paper", "Idle" })
+            {
+                if (animator.GetCurrentAnimatorStateInfo(0).IsName(state) && (seen.Count == 0 || seen[^1] != state))
+                {
+                    seen.Add(state);
+                }
+            }
+
+            world.Step();
+        }
+
+        Assert.Equal(["Rock", "Scissors", "Paper", "Idle"], seen.SkipWhile(s => s == "Idle"));
+        Assert.False(hands.IsPlaying);
+    }
+
+    [Fact]
     public void TwoVisitsHideThePausedStoryAndBringItBackAtTheReturnLabelWithTheOutcomeAdded()
     {
         using var visit = new Visit();
