@@ -19,6 +19,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
+    ["story-3d"] = () => StoryCharacterBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
 };
 
