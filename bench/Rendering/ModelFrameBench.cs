@@ -11,7 +11,7 @@ namespace Janken.Bench;
 /// <summary>
 /// The shipped character stepped headless as the window would draw her: the animator cycling her four
 /// clips with cross-fades, the mouth shape moving every frame, a priority-drawn object and a billboard,
-/// the frame snapshot built, and her skin bent on the CPU. Against the skinning alone (the same mesh,
+/// the frame snapshot built with her skin bent on the CPU. Against the skinning alone (the same mesh,
 /// the same mouth weights, bones held), which is the part no runtime can skip.
 /// </summary>
 public static class ModelFrameBench
@@ -72,15 +72,7 @@ public static class ModelFrameBench
         alone.SharedMesh = body.SharedMesh;
         alone.Bones = body.Bones;
 
-        var skinTicks = 0L;
-        void Frame()
-        {
-            runtime.Step(Delta);
-            // The step's draw phase has bent her already; this only finds that nothing moved since.
-            var t0 = Stopwatch.GetTimestamp();
-            body.UpdateSkin();
-            skinTicks += Stopwatch.GetTimestamp() - t0;
-        }
+        void Frame() => runtime.Step(Delta);
 
         var aloneFrame = 0;
         void SkinAlone()
@@ -99,7 +91,6 @@ public static class ModelFrameBench
         var frameTimes = new double[rounds];
         var aloneTimes = new double[rounds];
         long allocated = 0;
-        skinTicks = 0;
         for (var r = 0; r < rounds; r++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -125,7 +116,6 @@ public static class ModelFrameBench
 
         var perFrame = Median(frameTimes);
         var alonePerFrame = Median(aloneTimes);
-        var skinPerFrame = Stopwatch.GetElapsedTime(0, skinTicks).TotalSeconds / (rounds * framesPerRound);
         var bytesPerFrame = allocated / (double)(rounds * framesPerRound);
         var mesh = body.SharedMesh!;
         return new BenchResult(
@@ -133,7 +123,7 @@ public static class ModelFrameBench
             perFrame,
             bytesPerFrame,
             perFrame / alonePerFrame,
-            $"{perFrame * 1e3:0.000} ms/frame, skinning inside the step's draw phase (a second bend after it: {skinPerFrame * 1e3:0.000} ms) ({mesh.VertexCount:N0} vertices, {body.Bones.Length} bones), "
+            $"{perFrame * 1e3:0.000} ms/frame with the skin bent in the snapshot ({mesh.VertexCount:N0} vertices, {body.Bones.Length} bones), "
             + $"{bytesPerFrame:0.##} B/frame; skinning alone {alonePerFrame * 1e3:0.000} ms/frame");
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Janken.Engine;
+using Janken.Engine.Audio;
 using Janken.Engine.UI;
 using Janken.Game.Match;
 using Janken.Game.SceneBuilders;
@@ -42,6 +43,12 @@ public static class SampleScene
     {
         var runtime = Runtime.Current;
         scene.CreateObject(GameManager.ObjectName).AddComponent<GameManager>();
+        scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
+
+        // The scene draws only UI, so the ears and the game's music sit on an object of their own.
+        var ears = scene.CreateObject("Audio");
+        ears.AddComponent<AudioListener>();
+        GameSounds.AddGameMusic(ears);
 
         var canvas = scene.CreateObject(GameScreenFactory.CanvasName);
         canvas.AddComponent<Canvas>();
@@ -153,6 +160,8 @@ public static class SampleScene
         var label = button.Object.FindChild("Text")!.GetComponent<Label>()!;
         label.Color = Color.White;
         label.FontSize = 24;
+        button.ClickSound = GameSounds.Click;
+        button.HoverSound = GameSounds.Hover;
         return button;
     }
 

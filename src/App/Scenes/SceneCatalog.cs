@@ -18,5 +18,7 @@ public static class SceneCatalog
         JankenAnimatedScene.Register(scenes);
         JankenAnimatedBuiltScene.Register(scenes);
         CharacterStageScene.Register(scenes);
+        JankenZingScene.Register(scenes);
+        JankenZingBuiltScene.Register(scenes);
     }
 }

@@ -139,6 +139,9 @@ public sealed class SoundSettingsPanel : Behaviour
         if (menu.FindChild("HistoryButton")?.GetComponent<Button>() is { TargetImage: { } look } neighbour)
         {
             button.TargetImage!.Color = look.Color;
+            button.TargetImage.CornerRadius = look.CornerRadius;
+            button.TargetImage.BorderWidth = look.BorderWidth;
+            button.TargetImage.BorderColor = look.BorderColor;
             button.Colors = neighbour.Colors;
         }
     }
@@ -148,12 +151,13 @@ public sealed class SoundSettingsPanel : Behaviour
         var root = new SceneObject(CanvasName, Runtime);
         root.SetParent(Object, false);
         root.AddComponent<Canvas>().SortOrder = SortOrder;
-        root.AddComponent<CanvasScaler>();
+        root.AddComponent<CanvasScaler>().Mode = ScaleMode.MatchShorterSide;
         root.AddComponent<PointerRaycaster>();
         Place(CreateImage(root, "Dim", new Color(0f, 0f, 0f, 0.5f)).Object, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
         var half = new Vector2(0.5f, 0.5f);
-        var panel = CreateImage(root, "Panel", PanelColor).Object;
+        var panelImage = Rounded(CreateImage(root, "Panel", PanelColor), 18f);
+        var panel = panelImage.Object;
         Place(panel, half, half, new Vector2(-300, -260), new Vector2(300, 260));
         Place(CreateLabel(panel, "Title", "音量", 32, TextAlignment.MiddleCenter).Object, new Vector2(0, 1), Vector2.One, new Vector2(0, -70), new Vector2(0, -14));
 
@@ -222,6 +226,15 @@ public sealed class SoundSettingsPanel : Behaviour
         return image;
     }
 
+    // The story's look: rounded corners and a thin light border.
+    private static Image Rounded(Image image, float radius)
+    {
+        image.CornerRadius = radius;
+        image.BorderWidth = 1.5f;
+        image.BorderColor = new Color(0.75f, 0.82f, 1f, 0.38f);
+        return image;
+    }
+
     private static Label CreateLabel(SceneObject parent, string name, string text, int fontSize, TextAlignment alignment)
     {
         var label = Child(parent, name).AddComponent<Label>();
@@ -235,7 +248,7 @@ public sealed class SoundSettingsPanel : Behaviour
 
     private static Button CreateButton(SceneObject parent, string name, string caption, int fontSize, Action onClick)
     {
-        var image = CreateImage(parent, name, ButtonColor);
+        var image = Rounded(CreateImage(parent, name, ButtonColor), 9f);
         var button = image.Object.AddComponent<Button>();
         button.TargetImage = image;
         button.ClickSound = GameSounds.Click;

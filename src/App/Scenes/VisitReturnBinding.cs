@@ -33,6 +33,7 @@ public sealed class VisitReturnBinding : Behaviour
         {
             button = returnButton.Object;
             returnButton.OnClick.AddListener(Return);
+            Sounds(returnButton);
             button.SetActive(false);
         }
     }
@@ -73,8 +74,17 @@ public sealed class VisitReturnBinding : Behaviour
 
         var made = GameScreenFactory.CreateButton(ButtonName, "物語に戻る", panel);
         made.GetComponent<RectLayout>()!.Fill(new Vector2(0.7f, 0.1f), new Vector2(0.9f, 0.2f));
-        made.GetComponent<Button>()!.OnClick.AddListener(Return);
+        var click = made.GetComponent<Button>()!;
+        click.OnClick.AddListener(Return);
+        Sounds(click);
         return made;
+    }
+
+    // It sounds like every other button of the game.
+    private static void Sounds(Button button)
+    {
+        button.ClickSound = GameSounds.Click;
+        button.HoverSound = GameSounds.Hover;
     }
 
     private void Return()

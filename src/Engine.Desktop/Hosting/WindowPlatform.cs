@@ -215,19 +215,19 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     /// <summary>True once a screenshot could not be written (logged as an error each time).</summary>
     public bool ScreenshotFailed { get; private set; }
 
-    public void PollInput(InputState state)
+    public void PollInput(InputState input)
     {
         frameStart = Stopwatch.GetTimestamp();
         UpdateRenderSize();
-        input.Feed(state, RenderWidth, RenderHeight);
+        this.input.Feed(input, RenderWidth, RenderHeight);
     }
 
     // Read from the runtime's input, after scripts have fed theirs, so a script can press them too.
-    public void HandleOwnInput(InputState keys)
+    public void HandleOwnInput(InputState input)
     {
-        var alt = keys.IsHeld(Key.LeftAlt) || keys.IsHeld(Key.RightAlt);
-        var altEnter = alt && keys.WasPressed(Key.Enter);
-        if (keys.WasPressed(Key.F11) || altEnter)
+        var alt = input.IsHeld(Key.LeftAlt) || input.IsHeld(Key.RightAlt);
+        var altEnter = alt && input.WasPressed(Key.Enter);
+        if (input.WasPressed(Key.F11) || altEnter)
         {
             // Borderless fullscreen keeps the window's size and place and restores them on the way back.
             Raylib.ToggleBorderlessWindowed();
@@ -236,10 +236,10 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         if (altEnter)
         {
             // Alt+Enter is the window's: the game must not also see an Enter (the story would turn a page).
-            keys.ConsumePress(Key.Enter);
+            input.ConsumePress(Key.Enter);
         }
 
-        if (keys.WasPressed(Key.F3) && overlay is not null)
+        if (input.WasPressed(Key.F3) && overlay is not null)
         {
             overlay.Visible = !overlay.Visible;
         }

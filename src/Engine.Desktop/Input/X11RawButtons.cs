@@ -55,7 +55,7 @@ internal sealed class X11RawButtons : IDisposable
             if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0
                 || major < 2 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
                 return null;
             }
 
@@ -64,8 +64,8 @@ internal sealed class X11RawButtons : IDisposable
             {
                 Marshal.WriteInt32(bits, (1 << RawButtonPress) | (1 << RawButtonRelease));
                 var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 4, Mask = bits };
-                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-                XFlush(display);
+                _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+                _ = XFlush(display);
             }
             finally
             {
@@ -86,7 +86,7 @@ internal sealed class X11RawButtons : IDisposable
         Array.Clear(presses);
         while (XPending(display) > 0)
         {
-            XNextEvent(display, xevent);
+            _ = XNextEvent(display, xevent);
             if (Marshal.ReadInt32(xevent) != GenericEvent || Marshal.ReadInt32(xevent, ExtensionOffset) != opcode || !XGetEventData(display, xevent))
             {
                 continue;
@@ -124,7 +124,7 @@ internal sealed class X11RawButtons : IDisposable
 
     public void Dispose()
     {
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         Marshal.FreeHGlobal(xevent);
     }
 

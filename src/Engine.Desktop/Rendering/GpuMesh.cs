@@ -11,23 +11,32 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh mesh;
 
-    private GpuMesh(Raylib_cs.Mesh mesh, int version)
+    // 32-bit indices (drawn through GlElements) for meshes past raylib's 16-bit ones; 0 for none.
+    private readonly uint wideIndices;
+
+    private GpuMesh(Raylib_cs.Mesh mesh, int meshId, int version, uint wideIndices)
     {
         this.mesh = mesh;
+        MeshId = meshId;
         Version = version;
+        this.wideIndices = wideIndices;
     }
+
+    /// <summary>The <see cref="Janken.Engine.Rendering.Mesh.Id"/> uploaded: versions count per mesh, so two meshes can share one.</summary>
+    public int MeshId { get; }
 
     public int Version { get; private set; }
     public long LastUsedFrame { get; set; }
     public long LastSkinFrame { get; set; } = -1;
     public uint VertexArray => mesh.VaoId;
 
-    /// <summary>Null when the mesh cannot be drawn here (no triangles, or more vertices than 16-bit indices reach).</summary>
+    /// <summary>Null when the mesh cannot be drawn here (no triangles, or too many vertices for 16-bit indices where GL cannot be reached for 32-bit ones).</summary>
     public static GpuMesh? Create(Janken.Engine.Rendering.Mesh source, bool dynamic)
     {
         var vertices = source.Vertices;
         var indices = source.Indices;
-        if (vertices.Length == 0 || indices.Length == 0 || vertices.Length > ushort.MaxValue + 1)
+        var wide = vertices.Length > ushort.MaxValue + 1;
+        if (vertices.Length == 0 || indices.Length == 0 || (wide && !GlElements.Available))
         {
             return null;
         }
@@ -36,7 +45,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
-        mesh.AllocIndices();
+        if (!wide)
+        {
+            mesh.AllocIndices();
+        }
         vertices.AsSpan().CopyTo(mesh.VerticesAs<Vector3>());
         var normals = mesh.NormalsAs<Vector3>();
         if (source.Normals is { } n && n.Length == vertices.Length)
@@ -58,14 +70,43 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
         }
 
-        var target = mesh.IndicesAs<ushort>();
-        for (var i = 0; i < indices.Length; i++)
+        if (!wide)
         {
-            target[i] = (ushort)indices[i];
+            var target = mesh.IndicesAs<ushort>();
+            for (var i = 0; i < indices.Length; i++)
+            {
+                target[i] = (ushort)indices[i];
+            }
         }
 
         Raylib.UploadMesh(ref mesh, dynamic);
-        return new GpuMesh(mesh, source.Version);
+        var wideIndices = 0u;
+        if (wide)
+        {
+            // The element buffer is bound while the vertex array is, so the array keeps it.
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            fixed (int* p = indices)
+            {
+                wideIndices = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(int), false);
+            }
+
+            Rlgl.DisableVertexArray();
+        }
+
+        return new GpuMesh(mesh, source.Id, source.Version, wideIndices);
+    }
+
+    /// <summary>Draws a run of the indices; the vertex array must be enabled.</summary>
+    public void DrawElements(int start, int count)
+    {
+        if (wideIndices != 0)
+        {
+            GlElements.Draw(start, count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayElements(start, count, null);
+        }
     }
 
     /// <summary>Refills positions and normals from a skinned renderer's bent vertices.</summary>
@@ -92,6 +133,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (Raylib.IsWindowReady())
         {
             Raylib.UnloadMesh(mesh);
+            if (wideIndices != 0)
+            {
+                Rlgl.UnloadVertexBuffer(wideIndices);
+            }
         }
 
         mesh = default;

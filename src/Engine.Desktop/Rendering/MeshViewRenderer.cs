@@ -240,10 +240,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         GlDepth.Apply(draw.DepthTest);
         if (Rlgl.EnableVertexArray(gpu.VertexArray))
         {
-            unsafe
-            {
-                Rlgl.DrawVertexArrayElements(part.IndexStart, part.IndexCount, null);
-            }
+            gpu.DrawElements(part.IndexStart, part.IndexCount);
         }
 
         DrawsLastFrame++;
@@ -260,7 +257,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         if (draw.IsSkinned)
         {
             var skinned = draw.Renderer;
-            if (!skinnedMeshes.TryGetValue(skinned, out var gpu) || gpu.Version != draw.MeshVersion)
+            if (!skinnedMeshes.TryGetValue(skinned, out var gpu) || gpu.MeshId != mesh.Id || gpu.Version != draw.MeshVersion)
             {
                 gpu?.Dispose();
                 gpu = GpuMesh.Create(mesh, dynamic: true);

@@ -1,3 +1,8 @@
+// Animation: controllers of named states in layers, clips of keyed curves, the animator that plays them.
+//
+// - Sampled on scaled time in the late phase (pause holds every pose); only animated values are written.
+// - Failures to read or play a state throw AnimatorException, which callers catch and report.
+// - Depends on Core (transforms) and Rendering (blend shapes of skinned renderers).
 using System.Numerics;
 using Janken.Engine.Rendering;
 

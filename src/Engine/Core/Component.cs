@@ -106,7 +106,7 @@ public abstract class Component
     }
 
     /// <summary>Stops every sequence this component owns.</summary>
-    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+    public void StopAllSequences() => SequenceScheduler.StopAll(this);
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

@@ -1,3 +1,12 @@
+// 3D rendering: cameras, meshes, materials, renderers, the sun light, per-camera submissions.
+//
+// - Renderers and cameras are components; what a frame shows is recorded as values in a RenderFrame
+//   during the draw phase, so the headless host sees what the window draws.
+// - Draw order per camera: render queue, then sorting order; ties keep renderers in hierarchy order,
+//   then this frame's submissions in the order they were made.
+// - Skinning and blend shapes run on the CPU in the draw phase, once per frame and only when something
+//   moved; the frame's draws carry the bent vertices.
+// - Models come from glTF files (Models/GltfLoader, through SharpGLTF). No window or GPU code here.
 using System.Runtime.CompilerServices;
 
 namespace Janken.Engine.Rendering;

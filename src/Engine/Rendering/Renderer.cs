@@ -14,11 +14,11 @@ namespace Janken.Engine.Rendering;
 public abstract class Renderer : Behaviour
 {
     private static readonly Material[] None = [];
-    private static readonly bool[] NoneOwned = [];
     private Material[] materials = None;
 
-    // Per slot: whether the material there is a copy this renderer made (and so destroys with itself).
-    private bool[] owned = NoneOwned;
+    // The copies this renderer made: its own, destroyed with it while still assigned. Checked by identity,
+    // so a material written straight into the array is never taken for one of them.
+    private readonly List<Material> made = new();
 
     /// <summary>Names this renderer in frame snapshots.</summary>
     public ContentHandle Handle { get; } = ContentHandle.Next();
@@ -32,28 +32,14 @@ public abstract class Renderer : Behaviour
     /// <summary>The mesh this renderer draws now, or null.</summary>
     public abstract Mesh? RenderMesh { get; }
 
-    /// <summary>What is assigned now, without copying (the assets, or this renderer's copies once made).</summary>
+    /// <summary>
+    /// What is assigned now, without copying (the assets, or this renderer's copies once made). Setting it
+    /// keeps a copy of the array, so one array given to two renderers is not changed by either.
+    /// </summary>
     public Material[] SharedMaterials
     {
         get => materials;
-        set
-        {
-            value ??= None;
-            if (ReferenceEquals(value, materials))
-            {
-                return;
-            }
-
-            var keep = new bool[value.Length];
-            for (var i = 0; i < value.Length; i++)
-            {
-                var at = Array.IndexOf(materials, value[i]);
-                keep[i] = at >= 0 && owned[at];
-            }
-
-            materials = value;
-            owned = keep;
-        }
+        set => materials = value is null || value.Length == 0 ? None : (Material[])value.Clone();
     }
 
     public Material? SharedMaterial
@@ -63,16 +49,15 @@ public abstract class Renderer : Behaviour
         {
             if (value is null)
             {
-                SharedMaterials = None;
+                materials = None;
             }
             else if (materials.Length == 0)
             {
-                SharedMaterials = [value];
+                materials = [value];
             }
-            else if (!ReferenceEquals(materials[0], value))
+            else
             {
                 materials[0] = value;
-                owned[0] = false;
             }
         }
     }
@@ -84,10 +69,16 @@ public abstract class Renderer : Behaviour
         {
             for (var i = 0; i < materials.Length; i++)
             {
-                if (!owned[i])
+                if (materials[i] is { } shared && !made.Contains(shared))
                 {
-                    materials[i] = new Material(materials[i]) { Name = materials[i].Name + " (Instance)" };
-                    owned[i] = true;
+                    if (made.Count > materials.Length)
+                    {
+                        ForgetReplacedCopies();
+                    }
+
+                    var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+                    made.Add(copy);
+                    materials[i] = copy;
                 }
             }
 
@@ -118,14 +109,29 @@ public abstract class Renderer : Behaviour
 
     internal override void Track(bool enabled) => Runtime.Renderers.Track(this, enabled);
 
+    // Copies replaced since they were made are no longer this renderer's to destroy; dropping them keeps
+    // the list as short as the material array however often new materials are given and read.
+    private void ForgetReplacedCopies()
+    {
+        for (var i = made.Count - 1; i >= 0; i--)
+        {
+            if (Array.IndexOf(materials, made[i]) < 0)
+            {
+                made.RemoveAt(i);
+            }
+        }
+    }
+
     protected internal override void OnDestroyed()
     {
         for (var i = 0; i < materials.Length; i++)
         {
-            if (owned[i])
+            if (materials[i] is { } material && made.Contains(material))
             {
-                materials[i].Destroy();
+                material.Destroy();
             }
         }
+
+        made.Clear();
     }
 }

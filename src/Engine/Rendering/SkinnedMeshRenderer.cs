@@ -187,7 +187,12 @@ public sealed class SkinnedMeshRenderer : Renderer
 
             var shape = shapes[s];
             var deltas = shape.DeltaVertices;
-            var deltaNormals = withNormals ? shape.DeltaNormals : null;
+            if (deltas.Length != skinnedVertices.Length)
+            {
+                continue; // the mesh's vertices were replaced after the shape was made for them
+            }
+
+            var deltaNormals = withNormals && shape.DeltaNormals?.Length == skinnedNormals.Length ? shape.DeltaNormals : null;
             var moved = shape.MovedVertices;
             for (var k = 0; k < moved.Length; k++)
             {

@@ -82,7 +82,7 @@ public sealed class SequenceScheduler
         return sequence;
     }
 
-    internal void StopAll(Component owner)
+    internal static void StopAll(Component owner)
     {
         var owned = owner.sequences;
         if (owned is null)

@@ -96,6 +96,6 @@ internal sealed class LineCursor
         }
 
         const int MaxShown = 20;
-        return end - index > MaxShown ? Text.Substring(index, MaxShown) + "…" : Text[index..end];
+        return end - index > MaxShown ? string.Concat(Text.AsSpan(index, MaxShown), "…") : Text[index..end];
     }
 }

@@ -49,10 +49,21 @@ public sealed class ChoiceView
         Shown = open;
         ShownAt = time;
         var count = Math.Min(open.Options.Count, options.Length);
-        var total = (count * StoryUiStyle.ChoiceHeight) + ((count - 1) * StoryUiStyle.ChoiceSpacing);
 
-        // Centred a little above the middle, clear of the message window.
+        // Centred a little above the middle, and always above the message window and its quick menu:
+        // a long list moves up, and closes its gaps when it would reach the top of the screen.
+        const float Room = StoryUiStyle.ChoiceAreaTop - StoryUiStyle.ChoiceAreaBottom;
+        var spacing = count > 1
+            ? Math.Clamp((Room - (count * StoryUiStyle.ChoiceHeight)) / (count - 1), 2f, StoryUiStyle.ChoiceSpacing)
+            : 0f;
+        var total = (count * StoryUiStyle.ChoiceHeight) + ((count - 1) * spacing);
         var top = 40f + (total / 2f);
+        const float Lowest = StoryUiStyle.ChoiceAreaBottom - 360f;
+        if (top - total < Lowest)
+        {
+            top = Lowest + total;
+        }
+
         for (var i = 0; i < options.Length; i++)
         {
             var used = i < count;
@@ -63,7 +74,7 @@ public sealed class ChoiceView
             }
 
             captions[i].Text = open.Options[i].Text;
-            var y = top - (i * (StoryUiStyle.ChoiceHeight + StoryUiStyle.ChoiceSpacing));
+            var y = top - (i * (StoryUiStyle.ChoiceHeight + spacing));
             StoryUiFactory.Place(
                 options[i].Object,
                 new Vector2(0.5f, 0.5f),

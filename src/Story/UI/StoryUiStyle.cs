@@ -27,6 +27,10 @@ internal static class StoryUiStyle
     public const float ChoiceHeight = 64f;
     public const float ChoiceSpacing = 18f;
 
+    /// <summary>Choices stand between the quick menu's top (the message window's 230, the menu's 42, a margin) and the screen's top margin.</summary>
+    public const float ChoiceAreaBottom = 286f;
+    public const float ChoiceAreaTop = 708f;
+
     /// <summary>Lines of text are drawn about this many font sizes apart (the fonts the game uses: 1.45).</summary>
     public const float LineSpacing = 1.45f;
 

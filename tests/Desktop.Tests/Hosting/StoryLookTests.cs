@@ -4,6 +4,7 @@ using Janken.Engine;
 using Janken.Engine.Desktop.Hosting;
 using Janken.Engine.Rendering;
 using Janken.Engine.UI;
+using Janken.Game.SceneBuilders;
 using Janken.Story;
 using SkiaSharp;
 
@@ -68,31 +69,35 @@ public sealed class StoryLookTests : IDisposable
 
     public static TheoryData<string> ButtonKinds => new()
     {
-        "quick menu", "choice", "history close", "hand", "menu",
+        "quick menu", "sound open", "choice", "history close", "sound step", "sound close", "hand", "animated hand", "animated pill", "menu",
     };
 
     [SkippableTheory]
     [MemberData(nameof(ButtonKinds))]
-    public void EveryKindOfButtonLiftsUnderThePointerAndSinksWhenPressed(string kind)
+    public void EveryKindOfButtonLiftsUnderThePointerSinksWhenPressedAndFadesWhenDisabled(string kind)
     {
         Skip.If(display.Display is null, display.SkipReason);
         var button = Prepare(kind);
-        var shots = Run(1280, 720, frames: 36, (host, frame) =>
+        var shots = Run(1280, 720, frames: 60, (host, frame) =>
         {
-            // Away, then over the button, then held down on it.
-            // A choice is laid out once it has shown.
+            // Away, then over the button (long enough for a hover pulse to settle), then held down on it,
+            // then away again, still held, with the button switched off. A choice is laid out once it has shown.
             var shown = UiLayout.TryGetScreenRect(button.Object, out var rect) && button.IsActiveAndEnabled;
-            var point = frame < 12 || !shown ? new System.Numerics.Vector2(2, 2) : rect.Center;
+            var over = frame is >= 12 and < 48 && shown;
             host.Runtime.Input.SetMousePresent(true);
-            host.Runtime.Input.SetMousePosition(point);
-            host.Runtime.Input.SetMouseButton(MouseButton.Left, frame >= 24);
-            return frame is 10 or 22 or 34;
+            host.Runtime.Input.SetMousePosition(over ? rect.Center : new System.Numerics.Vector2(2, 2));
+            host.Runtime.Input.SetMouseButton(MouseButton.Left, frame >= 36);
+            button.Interactable = frame < 48;
+            return frame is 10 or 34 or 46 or 58;
         }, clear: new Color(0.035f, 0.045f, 0.13f));
 
         var area = Inside(button.Object, 0.1f);
-        var (normal, hover, pressed) = (Brightness(Patch(shots[0], area)), Brightness(Patch(shots[1], area)), Brightness(Patch(shots[2], area)));
+        var looks = shots.Select(shot => Patch(shot, area)).ToArray();
+        var (normal, hover, pressed) = (Brightness(looks[0]), Brightness(looks[1]), Brightness(looks[2]));
         Assert.True(hover > normal + 20, $"{kind}: hover {hover} is not brighter than rest {normal}");
         Assert.True(pressed < normal - 20, $"{kind}: pressed {pressed} is not darker than rest {normal}");
+        Assert.True(Distance(looks[3], looks[0]) > 20, $"{kind}: disabled {looks[3]} looks like rest {looks[0]}");
+        Assert.True(Distance(looks[3], looks[1]) > 40, $"{kind}: disabled {looks[3]} looks like hover {looks[1]}");
     }
 
     [SkippableFact]
@@ -156,6 +161,54 @@ public sealed class StoryLookTests : IDisposable
         Assert.True(glow.Red > 180 && glow.Blue < 140, $"the forge's window is not lit where it should be: {glow}");
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(WindowShapes))]
+    public void AtAnyWindowShapeTheQuickMenuDrawsNothingOverTheMessageText(int width, int height)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var line = string.Concat(Enumerable.Repeat("文字", 20));
+        var engine = Story($"*start\n: {line}\n  {line}\n  {line}\nend");
+        var window = engine.UiManager!.MessageWindow!;
+        var menu = window.Window.FindChild("QuickMenu")!;
+        var shots = Run(width, height, frames: 22, (_, frame) =>
+        {
+            // The same page with the quick menu, then without it: only the menu's own pixels may change.
+            // The page-end marker pulses, so it stays out of both.
+            menu.SetActive(frame < 12);
+            window.NextMark.Object.SetActive(false);
+            return frame is 10 or 20;
+        }, clear: new Color(0.035f, 0.045f, 0.13f));
+
+        var text = Rect(window.Message.Object);
+        var textArea = new SKRectI((int)text.X, height - (int)text.YMax, (int)text.XMax, height - (int)text.Y);
+        Assert.True(Pixels.Count(shots[0], textArea, c => c.Red > 200 && c.Green > 200 && c.Blue > 200) > 500, $"the page's text was not drawn in {textArea}");
+        var covered = Differing(shots[0], shots[1], textArea);
+        Assert.True(covered == 0, $"{covered} pixels of the message text area {textArea} change with the quick menu");
+
+        // And the menu was drawn at all, just above.
+        menu.SetActive(true);
+        var drawn = Rect(window.HistoryButton.Object);
+        var menuArea = new SKRectI((int)drawn.X, height - (int)drawn.YMax, (int)drawn.XMax, height - (int)drawn.Y);
+        Assert.True(Differing(shots[0], shots[1], menuArea) > 100, $"the quick menu was not drawn at {menuArea}");
+
+        static int Differing(SKBitmap a, SKBitmap b, SKRectI area)
+        {
+            var count = 0;
+            for (var y = Math.Max(0, area.Top); y < Math.Min(a.Height, area.Bottom); y++)
+            {
+                for (var x = Math.Max(0, area.Left); x < Math.Min(a.Width, area.Right); x++)
+                {
+                    if (Distance(a.GetPixel(x, y), b.GetPixel(x, y)) > 12)
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+    }
+
     [SkippableFact]
     public void TheHistoryHidesTheMessageWindowUnderneath()
     {
@@ -197,10 +250,41 @@ public sealed class StoryLookTests : IDisposable
                     return ui.History!.CloseButton;
                 }
 
+            case "sound open":
+                {
+                    Story("*start\n: ページ。\nend");
+                    new SceneObject("SoundSettings", runtime).AddComponent<SoundSettingsPanel>();
+                    return Step().FindObject(SoundSettingsPanel.OpenButtonName)!.GetComponent<Button>()!;
+                }
+
+            case "sound step" or "sound close":
+                {
+                    Story("*start\n: ページ。\nend");
+                    var panel = new SceneObject("SoundSettings", runtime).AddComponent<SoundSettingsPanel>();
+                    Step();
+                    panel.Open();
+                    var name = kind == "sound step" ? "Panel/MasterRow/Down" : "Panel/CloseButton";
+                    return runtime.FindObject(SoundSettingsPanel.CanvasName)!.FindChild(name)!.GetComponent<Button>()!;
+                }
+
             case "hand":
                 SceneCatalog.RegisterAll(runtime.Scenes);
                 runtime.Scenes.Load(JankenBasicScene.Name);
                 return Step().FindObject("RockButton")!.GetComponent<Button>()!;
+            case "animated hand":
+                SceneCatalog.RegisterAll(runtime.Scenes);
+                runtime.Scenes.Load(JankenAnimatedScene.Name);
+                return Step().FindObject("RockButton")!.GetComponent<Button>()!;
+            case "animated pill":
+                {
+                    // Shown at a match's end; shown here by hand.
+                    SceneCatalog.RegisterAll(runtime.Scenes);
+                    runtime.Scenes.Load(JankenAnimatedScene.Name);
+                    var pill = Step().FindObjectIncludingInactive(StandardGameScreen.RestartButton)!;
+                    pill.SetActive(true);
+                    return pill.GetComponent<Button>()!;
+                }
+
             default:
                 SceneCatalog.RegisterAll(runtime.Scenes);
                 runtime.Scenes.Load(SampleScene.Name);

@@ -225,6 +225,108 @@ public sealed class MeshViewRendererTests : IDisposable
         AssertColour(Sky, shot.GetPixel(Width / 2, Height / 2));
     }
 
+    [SkippableFact]
+    public void ASkinnedRendererGivenAnotherMeshDrawsTheNewMeshEvenAtTheSameVersion()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        var bone = new SceneObject("Bone", runtime);
+        var left = Mesh.CreateQuad("Left");
+        Vector3[] corners = [new(-2, -0.5f, 0), new(-1, -0.5f, 0), new(-1, 0.5f, 0), new(-2, 0.5f, 0)];
+        left.Vertices = corners;
+        left.SetIndices([0, 1, 2, 0, 2, 3]);
+
+        // Its first four vertices are the left quad's, but it draws only the right one.
+        var right = new Mesh("Right") { Vertices = [.. corners, new(1, -0.5f, 0), new(2, -0.5f, 0), new(2, 0.5f, 0), new(1, 0.5f, 0)] };
+        right.SetIndices([4, 5, 6, 4, 6, 7]);
+        foreach (var mesh in new[] { left, right })
+        {
+            mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount)];
+            mesh.BindPoses = [Matrix4x4.Identity];
+        }
+
+        while (right.Version < left.Version)
+        {
+            right.MarkChanged();
+        }
+
+        while (left.Version < right.Version)
+        {
+            left.MarkChanged();
+        }
+
+        var body = new SceneObject("Body", runtime);
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = left;
+        skinned.Bones = [bone.Transform];
+        skinned.SharedMaterial = Unlit(Red);
+        body.AddComponent<SwapMeshOnFrame>().Swap = (3, skinned, right);
+
+        using var shot = Capture(frames: 5);
+        var side = (int)(1.5f / Frustum(5f) * (Height / 2f));
+        AssertColour(Sky, shot.GetPixel((Width / 2) - side, Height / 2));
+        AssertColour(Red, shot.GetPixel((Width / 2) + side, Height / 2));
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMeshWithMoreVerticesThanSixteenBitIndicesReachIsDrawnWhole(bool skinned)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+
+        // A 2 × 2 sheet of 300 × 240 vertices (72,000); its last triangles, top right, use indices past 65,535.
+        const int across = 300, down = 240;
+        var vertices = new Vector3[across * down];
+        for (var y = 0; y < down; y++)
+        {
+            for (var x = 0; x < across; x++)
+            {
+                vertices[(y * across) + x] = new Vector3((x * 2f / (across - 1)) - 1f, (y * 2f / (down - 1)) - 1f, 0);
+            }
+        }
+
+        var indices = new List<int>();
+        for (var y = 0; y < down - 1; y++)
+        {
+            for (var x = 0; x < across - 1; x++)
+            {
+                var i = (y * across) + x;
+                indices.AddRange([i, i + 1, i + across + 1, i, i + across + 1, i + across]);
+            }
+        }
+
+        var mesh = new Mesh("Sheet") { Vertices = vertices };
+        mesh.SetIndices([.. indices]);
+        var sheet = new SceneObject("Sheet", runtime);
+        var offset = Vector3.Zero;
+        if (skinned)
+        {
+            var bone = new SceneObject("Bone", runtime);
+            offset = bone.Transform.LocalPosition = new Vector3(-1.2f, 0, 0);
+            mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), vertices.Length)];
+            mesh.BindPoses = [Matrix4x4.Identity];
+            var renderer = sheet.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = mesh;
+            renderer.Bones = [bone.Transform];
+            renderer.SharedMaterial = Unlit(Red);
+        }
+        else
+        {
+            sheet.AddComponent<MeshFilter>().Mesh = mesh;
+            sheet.AddComponent<MeshRenderer>().SharedMaterial = Unlit(Red);
+        }
+
+        using var shot = Capture(frames: 2);
+        var scale = Height / 2f / Frustum(5f);
+        int X(float x) => (Width / 2) + (int)((x + offset.X) * scale);
+        int Y(float y) => (Height / 2) - (int)(y * scale);
+        AssertColour(Red, shot.GetPixel(X(-0.9f), Y(-0.9f)));
+        AssertColour(Red, shot.GetPixel(X(0.9f), Y(0.9f)));
+        AssertColour(Sky, shot.GetPixel(X(1.2f), Y(0f)));
+    }
+
     // Half the view's height in world units at that distance, for the test cameras' 60° field of view.
     private static float Frustum(float distance) => distance * MathF.Tan(30f * MathF.PI / 180f);
 
@@ -298,6 +400,19 @@ public sealed class MeshViewRendererTests : IDisposable
             if (Mesh is not null && Material is not null && Camera is not null)
             {
                 Graphics.DrawMesh(Mesh, Matrix4x4.Identity, Material, 0, Camera);
+            }
+        }
+    }
+
+    private sealed class SwapMeshOnFrame : Behaviour
+    {
+        public (long Frame, SkinnedMeshRenderer Renderer, Mesh Mesh) Swap { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (Runtime.Time.FrameCount == Swap.Frame)
+            {
+                Swap.Renderer.SharedMesh = Swap.Mesh;
             }
         }
     }

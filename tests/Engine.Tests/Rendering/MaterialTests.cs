@@ -44,9 +44,11 @@ public class MaterialTests
         using var rig = new Rig();
         var asset = new Material(Shaders.Toon, "Asset");
         var given = new Material(Shaders.Toon, "Given");
-        var r = Renderer(rig, "R", asset, asset);
-        var copies = r.Materials;
+        var written = new Material(Shaders.Toon, "Written");
+        var r = Renderer(rig, "R", asset, asset, asset);
+        var copies = (Material[])r.Materials.Clone();
         r.Material = given;
+        r.SharedMaterials[2] = written; // straight into the array: still not one of its own
         rig.Step();
 
         SceneObject.Destroy(r.Object);
@@ -55,7 +57,32 @@ public class MaterialTests
         Assert.False(copies[0].IsDestroyed); // replaced before the renderer died: no longer its own
         Assert.True(copies[1].IsDestroyed);
         Assert.False(given.IsDestroyed);
+        Assert.False(written.IsDestroyed);
         Assert.False(asset.IsDestroyed);
+    }
+
+    [Fact]
+    public void OneArrayGivenToTwoRenderersIsChangedByNeitherAndTheirCopiesStayApart()
+    {
+        using var rig = new Rig();
+        var skin = new Material(Shaders.Toon, "Skin");
+        var other = new Material(Shaders.Toon, "Other");
+        Material[] shared = [skin];
+        var a = Renderer(rig, "A");
+        var b = Renderer(rig, "B");
+        a.SharedMaterials = shared;
+        b.SharedMaterials = shared;
+
+        var own = a.Material!;
+        a.SharedMaterial = other;
+        a.Material = own;
+        Assert.Same(skin, shared[0]);
+        Assert.Same(skin, b.SharedMaterial);
+
+        SceneObject.Destroy(a.Object);
+        rig.Step();
+        Assert.True(own.IsDestroyed);
+        Assert.False(b.SharedMaterial!.IsDestroyed); // b still draws with the asset
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public class RenderFrameTests
         back.ClearsScreen = false;
         back.Viewport = new ViewportRect(0.5f, 0, 0.5f, 1);
         back.Stereo = StereoMode.SideBySide;
+        RenderWorld.Of(rig.Runtime).StereoRenderingEnabled = true;
         rig.Step();
 
         var cameras = RenderWorld.Of(rig.Runtime).Frame.Cameras;
@@ -63,6 +64,24 @@ public class RenderFrameTests
         // The frame holds values: changing the camera later does not change what was recorded.
         back.Depth = 10;
         Assert.Equal(-1, RenderWorld.Of(rig.Runtime).Frame.Cameras[0].Depth);
+    }
+
+    [Theory]
+    [InlineData(false, StereoMode.SideBySide, false)]
+    [InlineData(true, StereoMode.SideBySide, true)]
+    [InlineData(true, StereoMode.Mono, false)]
+    public void ACameraRendersInStereoOnlyWhenStereoRenderingIsOnForTheRun(bool stereoRendering, StereoMode mode, bool stereo)
+    {
+        using var rig = new Rig();
+        var camera = AddCamera(rig, "Eyes", 0);
+        camera.Stereo = mode;
+        RenderWorld.Of(rig.Runtime).StereoRenderingEnabled = stereoRendering;
+        rig.Step();
+
+        var view = RenderWorld.Of(rig.Runtime).Frame.Cameras[0];
+        Assert.Equal(mode, view.Stereo);
+        Assert.Equal(stereo, view.StereoEnabled);
+        Assert.Equal(stereo, camera.StereoEnabled);
     }
 
     [Fact]
@@ -133,6 +152,53 @@ public class RenderFrameTests
         Assert.Equal(["Default", "OnFive"], DrawNames(frame, everything));
         Assert.Equal(["OnFive"], DrawNames(frame, ui));
         Assert.Equal(1 << 5, frame.ViewOf(ui)!.Value.CullingMask);
+    }
+
+    public enum Toggle
+    {
+        SwitchedOffAndOn,
+        ParentDeactivatedAndReactivated,
+        MovedUnderAnInactiveParentAndBack,
+    }
+
+    [Theory]
+    [InlineData(Toggle.SwitchedOffAndOn)]
+    [InlineData(Toggle.ParentDeactivatedAndReactivated)]
+    [InlineData(Toggle.MovedUnderAnInactiveParentAndBack)]
+    public void ARendererLeavesTheFrameWhileOffOrInactiveAndComesBackInItsPlace(Toggle toggle)
+    {
+        using var rig = new Rig();
+        var camera = AddCamera(rig, "Main", 0);
+        var material = new Material(Shaders.Toon);
+        var first = Cube(rig, "First", material);
+        var holder = new SceneObject("Holder", rig.Runtime);
+        var middle = Cube(rig, "Middle", material);
+        middle.Object.SetParent(holder);
+        Cube(rig, "Last", material);
+        var hidden = new SceneObject("Hidden", rig.Runtime);
+        hidden.SetActive(false);
+
+        void Off(bool off)
+        {
+            switch (toggle)
+            {
+                case Toggle.SwitchedOffAndOn: middle.Enabled = !off; break;
+                case Toggle.ParentDeactivatedAndReactivated: holder.SetActive(!off); break;
+                case Toggle.MovedUnderAnInactiveParentAndBack: middle.Object.SetParent(off ? hidden : holder); break;
+            }
+        }
+
+        Off(true);
+        rig.Step();
+        Assert.Equal(["First", "Last"], DrawNames(RenderWorld.Of(rig.Runtime).Frame, camera));
+
+        Off(false);
+        rig.Step();
+        Assert.Equal(["First", "Middle", "Last"], DrawNames(RenderWorld.Of(rig.Runtime).Frame, camera));
+
+        SceneObject.Destroy(first.Object);
+        rig.Step(2);
+        Assert.Equal(["Middle", "Last"], DrawNames(RenderWorld.Of(rig.Runtime).Frame, camera));
     }
 
     private sealed class Submitter : Behaviour
@@ -225,5 +291,43 @@ public class RenderFrameTests
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f), frame.AmbientColor);
         Assert.Equal(new Color(2, 1, 0.5f), frame.LightColor);
         Assert.Equal(-1f, frame.LightDirection.Y, 4);
+    }
+}
+
+public class CameraProjectionTests
+{
+    [Theory]
+    [InlineData(-1, -0.032f)]
+    [InlineData(1, 0.032f)]
+    public void EachEyeSeesFromHalfTheSeparationToItsSide(int eye, float offset)
+    {
+        using var rig = new Rig();
+        var camera = new SceneObject("Eyes", rig.Runtime).AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(1, 2, 3);
+        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // right is −Z
+
+        Matrix4x4.Invert(camera.EyeViewMatrix(eye), out var eyeToWorld);
+
+        Assert.Equal(1f, eyeToWorld.Translation.X, 4);
+        Assert.Equal(3f - offset, eyeToWorld.Translation.Z, 4);
+    }
+
+    [Theory]
+    [InlineData(CameraProjection.Perspective)]
+    [InlineData(CameraProjection.Orthographic)]
+    public void APointOnTheViewsTopEdgeLandsOnTheTopOfClipSpace(CameraProjection projection)
+    {
+        using var rig = new Rig();
+        var camera = new SceneObject("Camera", rig.Runtime).AddComponent<Camera>();
+        camera.Projection = projection;
+        camera.FieldOfView = 90;
+        camera.OrthographicSize = 2;
+
+        // 4 units in front: the top edge is 4 up at 90° (tan 45° = 1), 2 up for an orthographic size of 2.
+        var top = new Vector4(0, projection == CameraProjection.Perspective ? 4 : 2, -4, 1);
+        var clip = Vector4.Transform(top, camera.ProjectionMatrix(16f / 9f));
+
+        Assert.Equal(1f, clip.Y / clip.W, 4);
+        Assert.InRange(clip.Z / clip.W, 0f, 1f);
     }
 }

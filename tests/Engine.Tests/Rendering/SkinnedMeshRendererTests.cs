@@ -23,6 +23,7 @@ public class SkinnedMeshRendererTests
             Vertices = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0), new(5, 5, 5)],
             Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
         };
+        mesh.SetIndices([0, 1, 2, 0, 2, 3]);
         mesh.BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(1), new BoneWeight(0, 1, 0, 0, 0.5f, 0.5f, 0, 0), default];
         mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(-1, 0, 0)];
         mesh.AddBlendShape(new BlendShape("Fcl_MTH_A", [Vector3.Zero, new(0, 0.5f, 0), Vector3.Zero, Vector3.Zero]));
@@ -105,6 +106,55 @@ public class SkinnedMeshRendererTests
         Assert.Equal(1.5f, shared.X, 5);
         Assert.Equal(0.5f, shared.Y, 5);
         Assert.Equal(new Vector3(5, 5, 5), renderer.SkinnedVertices[3]);
+    }
+
+    [Fact]
+    public void ReplacingTheMeshsVerticesWithFewerLeavesItsOldShapesOutInsteadOfFailing()
+    {
+        using var rig = new Rig();
+        var (renderer, _, _) = Arm(rig);
+        renderer.SetBlendShapeWeight(0, 100);
+        renderer.SharedMesh!.Vertices = [Vector3.Zero, Vector3.UnitX];
+
+        Assert.True(renderer.UpdateSkin());
+        Assert.Equal(2, renderer.SkinnedVertices.Length);
+        Assert.Equal(new Vector3(1, 0, 0), renderer.SkinnedVertices[1]);
+    }
+
+    [Fact]
+    public void TheFramesDrawsCarryACopyOfTheBentMeshBentOnceForEveryCameraAndAgainOnlyWhenSomethingMoves()
+    {
+        using var rig = new Rig();
+        var (renderer, shoulder, _) = Arm(rig);
+        renderer.SharedMaterial = new Material(Shaders.Toon);
+        new SceneObject("Left", rig.Runtime).AddComponent<Camera>();
+        new SceneObject("Right", rig.Runtime).AddComponent<Camera>();
+        shoulder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        rig.Step();
+
+        var frame = RenderWorld.Of(rig.Runtime).Frame;
+        var draws = frame.AllDraws;
+        Assert.Equal(2, draws.Length);
+        Assert.True(draws[0].IsSkinned);
+        Assert.Equal(draws[0].SkinVersion, draws[1].SkinVersion);
+        Assert.Equal(draws[0].SkinStart, draws[1].SkinStart); // one copy for both cameras
+        Assert.Equal(1f, frame.SkinnedPositionsOf(draws[1])[1].Y, 5); // the hand vertex, carried up by the turn
+        var version = draws[0].SkinVersion;
+        Assert.False(renderer.UpdateSkin()); // the draw phase bent it already
+
+        // The frame keeps its copy while the renderer bends anew for the next one.
+        shoulder.Transform.LocalRotation = Quaternion.Identity;
+        Assert.True(renderer.UpdateSkin());
+        Assert.Equal(1f, frame.SkinnedPositionsOf(frame.AllDraws[1])[1].Y, 5);
+
+        rig.Step();
+        version = RenderWorld.Of(rig.Runtime).Frame.AllDraws[0].SkinVersion;
+        rig.Step();
+        Assert.Equal(version, RenderWorld.Of(rig.Runtime).Frame.AllDraws[0].SkinVersion);
+
+        renderer.SetBlendShapeWeight(0, 100);
+        rig.Step();
+        Assert.True(RenderWorld.Of(rig.Runtime).Frame.AllDraws[0].SkinVersion > version);
     }
 
     [Fact]

@@ -35,6 +35,24 @@ public class MatchSoundsTests
         Assert.Empty(world.Errors);
     }
 
+    [Theory]
+    [InlineData(JankenBasicScene.Name)]
+    [InlineData(JankenAnimatedScene.Name)]
+    [InlineData(JankenAnimatedBuiltScene.Name)]
+    [InlineData(SampleScene.Name)]
+    [InlineData(UiDemoScene.Name)]
+    public void EveryButtonOfAShippedSceneClicksAndAnswersTheHoverLikeTheStorys(string sceneName)
+    {
+        using var world = new World();
+        SceneCatalog.RegisterAll(world.Runtime.Scenes);
+        world.Runtime.Scenes.Load(sceneName);
+        world.Step(5);
+
+        var buttons = world.Runtime.FindAllOfType<Button>(includeInactive: true);
+        Assert.True(buttons.Count >= 4, $"only {buttons.Count} buttons in {sceneName}");
+        Assert.All(buttons, b => Assert.Equal((b.Object.Name, GameSounds.Click, GameSounds.Hover), (b.Object.Name, b.ClickSound, b.HoverSound)));
+    }
+
     private static int Round(World world)
         => world.Runtime.FindFirstOfType<Janken.Game.Match.RockPaperScissorsGame>()?.CurrentRound
             ?? world.Runtime.FindFirstOfType<Janken.Game.AnimatedGame.SimpleAnimatedRockPaperScissorsGame>()!.CurrentRound;

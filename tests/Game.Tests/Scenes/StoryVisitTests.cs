@@ -360,6 +360,40 @@ public class StoryVisitTests
         return sum / Math.Max(1, block.Length);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryButtonOfAVisitSoundsTheSameStoryAndGameAlike(bool animated)
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        world.Runtime.FindFirstOfType<SoundSettingsPanel>()!.Open();
+        var story = Unsounded(world);
+        world.Runtime.FindFirstOfType<SoundSettingsPanel>()!.Close();
+        visit.ChooseToPlay(animated ? Key.Digit2 : Key.Digit1, animated ? "play_animated" : "play");
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame(animated ? JankenAnimatedScene.Name : JankenBasicScene.Name);
+        if (animated)
+        {
+            visit.PlayAnimatedMatchToWin();
+        }
+        else
+        {
+            visit.PlayMatch(win: true);
+        }
+
+        Assert.True(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+        Assert.Empty(story);
+        Assert.Empty(Unsounded(world));
+
+        // Every button of the runtime, shown or not, that lacks the game's click or hover.
+        static List<string> Unsounded(World world)
+            => world.Runtime.FindAllOfType<Button>(includeInactive: true)
+                .Where(b => b.ClickSound != GameSounds.Click || b.HoverSound != GameSounds.Hover)
+                .Select(b => b.Object.Name)
+                .ToList();
+    }
+
     [Fact]
     public void ADoubleClickOnTheReturnButtonAddsTheOutcomeOnce()
     {

@@ -17,9 +17,13 @@ public sealed class SoakTests
     private static readonly int Visits = 1000 * Scale.Factor;
     private const long MemoryGrowthLimit = 1024 * 1024;
 
-    // Visit 100 to visit 1,000 shows about five pages each: 4,500 pages, so a leak of 40 bytes a page fails.
+    // Visit 100 to visit 1,000 shows about five pages each: 4,500 pages. Memory is read every 100 visits and
+    // the largest single step is left out: the runtime warms up once (a step of about 290 KB, somewhere after
+    // visit 200 when this test runs alone in its process, not at all after other tests), while a leak grows in
+    // every step. 4,000 pages at 40 bytes a page fail.
     private const int SettledVisit = 100;
-    private const long LateGrowthLimit = 180 * 1024;
+    private const int SampleEvery = 100;
+    private const long LateGrowthLimit = 160 * 1024;
 
     private static readonly string[] Hands = ["RockButton", "PaperButton", "ScissorsButton"];
     private static readonly InputScript Space = InputScript.Parse("at 0 key Space", "space");
@@ -44,7 +48,7 @@ public sealed class SoakTests
         var memory = SettledMemory();
 
         var recorded = 0;
-        var settled = 0L;
+        var samples = new List<long>();
         var keptAfterFirstVisit = -1;
         for (var visit = 0; visit < Visits; visit++)
         {
@@ -60,14 +64,16 @@ public sealed class SoakTests
             }
 
             // By then every cache and bounded list (the history) is as full as it gets.
-            if (visit == SettledVisit)
+            if (visit >= SettledVisit && (visit - SettledVisit) % SampleEvery == 0)
             {
-                settled = SettledMemory();
+                samples.Add(SettledMemory());
             }
         }
 
-        var growth = SettledMemory() - memory;
-        var lateGrowth = SettledMemory() - settled;
+        samples.Add(SettledMemory());
+        var growth = samples[^1] - memory;
+        var steps = samples.Zip(samples.Skip(1), (before, after) => after - before).ToList();
+        var lateGrowth = steps.Sum() - steps.Max();
 
         Assert.Equal(storyObjects, story.ObjectCount);
         Assert.Equal(keptAfterFirstVisit, runtime.Scenes.Persistent.ObjectCount);
@@ -75,7 +81,7 @@ public sealed class SoakTests
         Assert.Equal(recorded, engine.Parameters.GetInt("RockPaperScissors"));
         Assert.Equal(0, runtime.Sequences.RunningOnDestroyedOwners);
         Assert.True(growth < MemoryGrowthLimit, $"managed memory grew by {growth:N0} bytes over {Visits} visits");
-        Assert.True(lateGrowth < LateGrowthLimit, $"managed memory grew by {lateGrowth:N0} bytes from visit {SettledVisit} to visit {Visits}: something is kept per visit or per page");
+        Assert.True(lateGrowth < LateGrowthLimit, $"managed memory grew by {lateGrowth:N0} bytes from visit {SettledVisit} to visit {Visits}, its largest step of {steps.Max():N0} bytes left out: something is kept per visit or per page");
     }
 
     // Pages go by with Space until a choice is open.

@@ -300,6 +300,34 @@ public class StoryUiManagerTests
         Assert.False(Ui(story).IsHistoryOpen);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void EveryChoiceStandsAboveTheMessageWindowAndItsQuickMenuAndOnScreen(int count)
+    {
+        using var story = new StoryFixture();
+        var options = string.Concat(Enumerable.Range(1, count).Select(i => $"  - \"選択{i}\" -> done\n"));
+        story.Start("*start\n: ページ。\nchoice\n" + options + "*done\n: おわり。\nend");
+        story.Player.Advance();
+        story.Player.Advance();
+        story.Step();
+
+        var ui = Ui(story);
+        Assert.Equal(ScenarioState.Choosing, story.Player.State);
+        var menu = Rect(ui.MessageWindow!.Window.FindChild("QuickMenu")!);
+        var shown = ui.Choices!.Options.Take(count).Select(o => Rect(o.Object)).ToArray();
+        for (var i = 0; i < shown.Length; i++)
+        {
+            Assert.True(shown[i].Y >= menu.YMax, $"option {i + 1} ({shown[i]}) reaches down into the quick menu ({menu})");
+            Assert.True(shown[i].YMax <= 720f, $"option {i + 1} ({shown[i]}) is off the top of the screen");
+            if (i > 0)
+            {
+                Assert.True(shown[i].YMax <= shown[i - 1].Y, $"option {i + 1} overlaps the one above");
+            }
+        }
+    }
+
     [Fact]
     public void TheHistoryButtonOpensItAndAClickClosesIt()
     {

@@ -64,6 +64,7 @@ public class GltfLoaderTests
         Assert.Equal([root.FindChild("Armature/Hips")!.Transform, hand.Transform], renderer.Bones);
         Assert.Equal(new Vector3(1, 1, 0), hand.Transform.Position);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(25f, renderer.GetBlendShapeWeight(0), 3); // the file's resting weight
 
         animator.Play("Rock", 0, 0f);
         rig.Host.StepSeconds(1.5f);
@@ -84,5 +85,80 @@ public class GltfLoaderTests
         var error = Assert.Throws<ModelLoadException>(() => GltfLoader.LoadGlb([1, 2, 3, 4, 5, 6, 7, 8], "Broken"));
 
         Assert.Contains("'Broken'", error.Message);
+    }
+    /// <summary>
+    /// The fixture cut short and with bytes of its JSON or its binary chunk changed: each either fails as a
+    /// model error, or loads into a model whose instance animates and draws without a logged error.
+    /// </summary>
+    [Fact]
+    public void ADamagedFileFailsAsAModelErrorOrLoadsIntoAModelThatPlaysAndDrawsCleanly()
+    {
+        var good = Fixture.Value;
+        var jsonLength = BitConverter.ToInt32(good, 12);
+        var damaged = new List<(string What, byte[] Bytes)>();
+        for (var cut = 0; cut < good.Length; cut += Math.Max(1, good.Length / 97))
+        {
+            damaged.Add(($"cut at {cut}", good[..cut]));
+        }
+
+        // Digits in the JSON become other digits (indices, counts, offsets, accessor sizes); binary bytes are flipped.
+        var random = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            var at = 20 + random.Next(jsonLength);
+            if (bytes[at] is >= (byte)'0' and <= (byte)'9')
+            {
+                bytes[at] = (byte)('0' + random.Next(10));
+                damaged.Add(($"digit at {at}", bytes));
+            }
+        }
+
+        for (var i = 0; i < 100; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            var at = 28 + jsonLength + random.Next(bytes.Length - 28 - jsonLength);
+            bytes[at] ^= (byte)(1 << random.Next(8));
+            damaged.Add(($"bit at {at}", bytes));
+        }
+
+        var (loaded, refused) = (0, 0);
+        foreach (var (what, bytes) in damaged)
+        {
+            ModelAsset asset;
+            try
+            {
+                asset = GltfLoader.LoadGlb(bytes, "Damaged");
+                loaded++;
+            }
+            catch (ModelLoadException)
+            {
+                refused++;
+                continue;
+            }
+
+            using var rig = new Rig();
+            new SceneObject("Main Camera", rig.Runtime) { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            var root = asset.Instantiate(rig.Runtime);
+            var animator = root.AddComponent<Animator>();
+            animator.Controller = asset.CreateController();
+            foreach (var clip in asset.Clips)
+            {
+                try
+                {
+                    animator.CrossFade(clip.Name, 0.3f, 0);
+                }
+                catch (AnimatorException)
+                {
+                    // a clip the controller could not take is a state that cannot be played
+                }
+
+                rig.Host.StepSeconds(0.5f);
+            }
+
+            Assert.True(rig.Log.Entries.All(e => e.Level != LogLevel.Error), $"{what}: {string.Join(" | ", rig.Log.Messages(LogLevel.Error))}");
+        }
+
+        Assert.True(loaded > 0 && refused > 0, $"{loaded} loaded, {refused} refused"); // both ways were tried
     }
 }

@@ -9,7 +9,7 @@ namespace Janken.Engine.Tests.Rendering.Models;
 /// <summary>
 /// A two-bone arm written as a .glb: "Armature/Hips" at (0, 1, 0) with "Hand" one unit along +X, and
 /// a "Body" mesh of two triangles (first "Skin", second "Cloth") skinned to them. Vertex 3 at (2, 1, 0)
-/// follows the hand; the morph target "Fcl_MTH_A" lifts it by 0.5. Clips: "Rock" (1 s: the hand turns
+/// follows the hand; the morph target "Fcl_MTH_A" (a quarter on at rest) lifts it by 0.5. Clips: "Rock" (1 s: the hand turns
 /// a quarter about Z, the mouth opens) and "Idle" (2 s: the hips bob). "Skin" has only its base colour;
 /// "Cloth" names "_Color", "_BaseColor" and "_ZTest" in its extras.
 /// </summary>
@@ -61,7 +61,7 @@ internal static class TinyGltf
             primitive.Material = materials[p];
         }
 
-        mesh.SetMorphWeights(new float[] { 0f });
+        mesh.SetMorphWeights(new float[] { 0.25f });
         mesh.Extras = new JsonObject { ["targetNames"] = new JsonArray("Fcl_MTH_A") };
         body.Mesh = mesh;
         var bodySkin = model.CreateSkin("Skin");
