@@ -28,7 +28,8 @@ public sealed class TaleEngine : Behaviour
     public const string LogTag = "[TaleEngine] ";
 
     private readonly Dictionary<string, Action> bindings = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Func<SceneObject>> templates = new(StringComparer.Ordinal);
+    // Each builds the template's objects under the custom graphic object it is given and returns their root.
+    private readonly Dictionary<string, Func<SceneObject, SceneObject>> templates = new(StringComparer.Ordinal);
     private readonly List<TaleLipSynch> lipSynchs = new();
     private GraphicManager? graphicManager;
     private EffectManager? effectManager;
@@ -106,7 +107,20 @@ public sealed class TaleEngine : Behaviour
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        templates[name] = build;
+        templates[name] = parent =>
+        {
+            var root = build();
+            root.SetParent(parent, false);
+            return root;
+        };
+    }
+
+    /// <summary>Lets the story show copies of an object template as custom graphic objects named <paramref name="name"/>.</summary>
+    public void RegisterTemplate(string name, ObjectTemplate template)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(template);
+        templates[name] = template.Instantiate;
     }
 
     /// <summary>
@@ -178,8 +192,8 @@ public sealed class TaleEngine : Behaviour
         }
     }
 
-    /// <summary>Builds a registered template; false (logged) when there is none or it fails.</summary>
-    internal bool TryBuildTemplate(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneObject? root)
+    /// <summary>Builds a registered template under <paramref name="parent"/>; false (logged) when there is none or it fails.</summary>
+    internal bool TryBuildTemplate(string name, SceneObject parent, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneObject? root)
     {
         root = null;
         if (!templates.TryGetValue(name, out var build))
@@ -190,7 +204,7 @@ public sealed class TaleEngine : Behaviour
 
         try
         {
-            root = build();
+            root = build(parent);
         }
         catch (Exception ex)
         {

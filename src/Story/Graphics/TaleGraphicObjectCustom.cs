@@ -27,12 +27,11 @@ public sealed class TaleGraphicObjectCustom : Behaviour
     internal bool Place(string templateName)
     {
         var engine = Engine;
-        if (engine is null || !engine.TryBuildTemplate(templateName, out var root))
+        if (engine is null || !engine.TryBuildTemplate(templateName, Object, out var root))
         {
             return false;
         }
 
-        root.SetParent(Object, false);
         TemplateRoot = root;
         return true;
     }

@@ -146,6 +146,37 @@ public class GraphicObjectTests
         Assert.False(doll.IsAlive);
     }
 
+    /// <summary>An authored component with a setting, as a template holds it.</summary>
+    public sealed class Badge : Behaviour, ICustomGraphicHooks
+    {
+        public string caption = string.Empty;
+        public int draws;
+
+        public void OnGraphicDraw(GraphicResource resource) => draws++;
+
+        public void OnGraphicEffectColor(EffectColor effect)
+        {
+        }
+    }
+
+    [Fact]
+    public void AnObjectTemplateIsCopiedUnderTheCustomObjectAndOnlyTheCopyIsDrawn()
+    {
+        using var story = new StoryFixture();
+        var template = new ObjectTemplate("Sign", story.Runtime);
+        var badge = template.CreateChild("Badge").AddComponent<Badge>();
+        badge.caption = "星";
+        story.Engine.RegisterTemplate("sign", template);
+        story.Start(Decl + "*start\nshow mina character custom sign\nshow goro character custom sign\n: a");
+        story.Step();
+
+        var copies = new[] { "mina", "goro" }.Select(n => story.Engine.GraphicManager!.Find(n)!.Custom!.TemplateRoot!).ToList();
+        Assert.All(copies, root => Assert.Equal(("Sign", "星", 1), (root.Name, root.GetComponentInChildren<Badge>()!.caption, root.GetComponentInChildren<Badge>()!.draws)));
+        Assert.NotSame(copies[0].GetComponentInChildren<Badge>(), copies[1].GetComponentInChildren<Badge>());
+        Assert.Equal(0, badge.draws);
+        Assert.False(template.Root.ActiveSelf);
+    }
+
     [Fact]
     public void ATemplateThatFailsToBuildIsLoggedAndShowsNothing()
     {
