@@ -36,34 +36,22 @@ public sealed class TaleGraphicObjectCustom : Behaviour
         return true;
     }
 
-    internal void Draw(GraphicResource resource)
-    {
-        Collect();
-        foreach (var hook in hooks)
-        {
-            try
-            {
-                hook.OnGraphicDraw(resource);
-            }
-            catch (Exception ex)
-            {
-                Report(hook, "draw", ex);
-            }
-        }
-    }
+    internal void Draw(GraphicResource resource) => Call(resource, "draw", static (hook, r) => hook.OnGraphicDraw(r));
 
-    internal void ApplyEffect(EffectColor effect)
+    internal void ApplyEffect(EffectColor effect) => Call(effect, "effect-colour", static (hook, e) => hook.OnGraphicEffectColor(e));
+
+    private void Call<T>(T argument, string which, Action<ICustomGraphicHooks, T> call)
     {
         Collect();
         foreach (var hook in hooks)
         {
             try
             {
-                hook.OnGraphicEffectColor(effect);
+                call(hook, argument);
             }
             catch (Exception ex)
             {
-                Report(hook, "effect-colour", ex);
+                Report(hook, which, ex);
             }
         }
     }
