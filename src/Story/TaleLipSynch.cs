@@ -27,14 +27,15 @@ public abstract class TaleLipSynch : Behaviour
     public string CharacterLabel { get; set; } = string.Empty;
 
     /// <summary>
-    /// Asked whether text lip sync applies, with this lip sync; a listener writes its answer into
-    /// <see cref="TextLipSynchEnabled"/>. Without listeners the lip sync answers itself: the current page is
-    /// this character's and still typing.
+    /// Asked every frame whether text lip sync is enabled, with this lip sync; a listener writes its answer into
+    /// <see cref="TextLipSynchEnabled"/>. Without listeners it is enabled. The mouth follows the text only while
+    /// it is enabled and the current page is this character's and still typing, so an enabled flag with no
+    /// page (before the story starts, after it ends) moves nothing.
     /// </summary>
     public event Action<TaleLipSynch>? TextLipSynchCheck;
 
-    /// <summary>Whether text lip sync applies, as last decided.</summary>
-    public bool TextLipSynchEnabled { get; set; }
+    /// <summary>Whether text lip sync is enabled, as last decided.</summary>
+    public bool TextLipSynchEnabled { get; set; } = true;
 
     /// <summary>Whether the lip sync is started: the story engine drives it only then.</summary>
     public bool IsPlaying { get; private set; }
@@ -81,7 +82,7 @@ public abstract class TaleLipSynch : Behaviour
         }
     }
 
-    /// <summary>Decides whether text lip sync applies, through the listeners when there are any.</summary>
+    /// <summary>Decides whether text lip sync is enabled, through the listeners when there are any.</summary>
     public bool CheckTextLipSynch()
     {
         if (TextLipSynchCheck is { } check)
@@ -90,12 +91,15 @@ public abstract class TaleLipSynch : Behaviour
         }
         else
         {
-            var page = BaseEngine?.CurrentPage;
-            TextLipSynchEnabled = page is not null && CharacterLabel.Length > 0 && page.CharacterLabel == CharacterLabel && page.IsSending;
+            TextLipSynchEnabled = true;
         }
 
         return TextLipSynchEnabled;
     }
+
+    /// <summary>Whether the current page is this character's line and still typing.</summary>
+    public bool IsOwnLineTyping
+        => CharacterLabel.Length > 0 && BaseEngine?.CurrentPage is { } page && page.CharacterLabel == CharacterLabel && page.IsSending;
 
     /// <summary>Called when the character begins to speak, after <see cref="Mode"/> is set.</summary>
     protected abstract void OnLipSynchStart();
@@ -125,7 +129,8 @@ public abstract class TaleLipSynch : Behaviour
         }
 
         var voice = IsVoiceLipSynch;
-        var text = CheckTextLipSynch();
+        var enabled = CheckTextLipSynch();
+        var text = enabled && IsOwnLineTyping;
         if (!text && !voice)
         {
             if (IsSpeaking)

@@ -82,15 +82,31 @@ public class LipSynchBaseTests
     }
 
     [Fact]
-    public void AListenerDecidesTheTextFlagInsteadOfThePage()
+    public void AListenerCanSwitchTextLipSyncOffButNeverOnForAnotherSpeakersLineOrWithoutAPage()
     {
-        var (story, lipSynch) = Start("goro");
+        var (story, lipSynch) = Start("mina");
         using var _ = story;
-        lipSynch.TextLipSynchCheck += l => l.TextLipSynchEnabled = true;
-        story.Step();
+        var enable = false;
+        lipSynch.TextLipSynchCheck += l => l.TextLipSynchEnabled = enable;
+        story.Step(3);
+        Assert.Empty(lipSynch.Calls);
+        Assert.False(lipSynch.TextLipSynchEnabled);
 
+        enable = true;
+        story.Step();
         Assert.Equal(["start Text", "update"], lipSynch.Calls);
+
+        // Goro's line, then the story's end with no page: enabled, yet nothing starts.
+        story.TypeOut();
+        story.Player.Advance();
+        story.Step(5);
+        Assert.Equal(["start Text", "update", "stop"], lipSynch.Calls);
+        story.Engine.Load("character mina \"ミナ\"\n*start\nend", "end.story");
+        story.Engine.Play();
+        story.Step(5);
+        Assert.Null(story.Engine.CurrentPage);
         Assert.True(lipSynch.TextLipSynchEnabled);
+        Assert.Equal(["start Text", "update", "stop"], lipSynch.Calls);
     }
 
     [Fact]

@@ -137,6 +137,33 @@ public class TaleGraphicObject3DModelTests
     }
 
     [Fact]
+    public void AfterTheStoryEndsHerMouthStaysShutThoughTheDecisionSaysTrue()
+    {
+        using var world = new CharacterWorld();
+        world.Start("*start\nshow mina character custom model\nmina: あいうえおかきくけこ\nend");
+        world.World.Step(20);
+        Assert.True(world.Weight > 0f);
+
+        world.Engine.Player.CompleteLine();
+        world.Engine.Player.Advance();
+        world.World.Step();
+        Assert.Null(world.Engine.CurrentPage);
+        var widest = 0f;
+        for (var f = 0; f < 120; f++)
+        {
+            world.World.Step();
+            widest = MathF.Max(widest, world.Weight);
+        }
+
+        Assert.True(world.LipSynch.TextLipSynchEnabled);
+        Assert.Equal(0f, widest);
+
+        // Stopped, not flapping underneath: nothing speaks without a page.
+        Assert.False(world.LipSynch.IsSpeaking);
+        Assert.False(world.LipSynch.Enabled);
+    }
+
+    [Fact]
     public void WithoutACustomGraphicObjectAboveItTheErrorIsLoggedOnEachLookupAndNothingIsLabelled()
     {
         using var world = new CharacterWorld();
