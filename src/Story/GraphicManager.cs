@@ -143,7 +143,8 @@ public sealed class GraphicManager : Behaviour
             canvas = new SceneObject("GraphicCanvas", Runtime);
             canvas.SetParent(Object, false);
             canvas.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
-            canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.Letterbox;
+            // Scaled as the message window's canvas, so standing characters stay just above it at any window shape.
+            canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.MatchShorterSide;
         }
 
         // Children draw in order, so the layers are made lowest order first (ties as declared).

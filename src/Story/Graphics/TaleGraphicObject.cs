@@ -117,7 +117,10 @@ public sealed class TaleGraphicObject : Behaviour
         var layout = GetComponent<RectLayout>() ?? Object.AddComponent<RectLayout>();
         if (kind == GraphicKind.Background)
         {
-            layout.Fill(Vector2.Zero, Vector2.One);
+            // The 16:9 reference picture in the middle, never stretched to the window's shape.
+            layout.AnchorMin = layout.AnchorMax = new Vector2(0.5f, 0.5f);
+            layout.OffsetMin = new Vector2(-640f, -360f);
+            layout.OffsetMax = new Vector2(640f, 360f);
             return;
         }
 
