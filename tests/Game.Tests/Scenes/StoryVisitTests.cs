@@ -163,6 +163,31 @@ public class StoryVisitTests
     }
 
     [Fact]
+    public void TheStoryCheckKnowsTheGamesTemplatesAndPictures()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"janken-check-{Guid.NewGuid():N}.story");
+        File.WriteAllText(path, "character mina \"ミナ\"\nlayer character = 10\n*start\nshow mina character custom mina4d\nshow goro character picture \"story/goro.png\" right\n"
+            + "show sky character background \"story/sky.png\"\nmina: やあ\n");
+        try
+        {
+            var stdout = new StringWriter();
+            Assert.Equal(Janken.App.CommandLine.ExitUsage, Janken.App.StoryCheckCommand.Run(path, stdout, new StringWriter()));
+            Assert.Contains(":4:28: error: unknown object template 'mina4d'; did you mean 'mina3d'?", stdout.ToString(), StringComparison.Ordinal);
+
+            File.WriteAllText(path, File.ReadAllText(path).Replace("mina4d", "mina3d", StringComparison.Ordinal));
+            stdout = new StringWriter();
+            Assert.Equal(Janken.App.CommandLine.ExitOk, Janken.App.StoryCheckCommand.Run(path, stdout, new StringWriter()));
+            Assert.Equal(
+                [":6:31: warning: picture file 'story/sky.png' does not exist in the content folder", "0 errors, 1 warning"],
+                stdout.ToString().Split('\n').Where(l => l.Contains("warning", StringComparison.Ordinal)).Select(l => l.StartsWith(path, StringComparison.Ordinal) ? l[path.Length..] : l));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void MinaTalksIn3DIsDimmedWhileGoroSpeaksAndIsStillThereAfterAVisit()
     {
         using var visit = new Visit();
