@@ -30,10 +30,17 @@ public static class StoryCharacters
     private const int PictureHeight = 1124;
 
     private static readonly Lock ModelLock = new();
-    private static (string Path, ModelAsset Model)? cachedModel;
+    private static (string Path, Task<ModelAsset> Model)? cachedModel;
 
+    /// <summary>
+    /// Registers the templates; her model starts loading on the thread pool at once (it reads the file into
+    /// assets only, touching no runtime object), so the story's first <c>show</c> seldom waits for it.
+    /// </summary>
     public static void Register(TaleEngine engine, string modelPath)
-        => engine.RegisterTemplate(MinaTemplate, () => BuildMina(engine.Runtime, modelPath));
+    {
+        Prefetch(modelPath);
+        engine.RegisterTemplate(MinaTemplate, () => BuildMina(engine.Runtime, modelPath));
+    }
 
     /// <summary>The hand play of the character shown as <paramref name="name"/>, or null.</summary>
     public static HandPlay? HandsOf(TaleEngine engine, string name)
@@ -70,7 +77,7 @@ public static class StoryCharacters
         moon.AddComponent<Light>().Color = new Color(0.95f, 0.93f, 1f, 1f);
         RenderWorld.Of(runtime).AmbientColor = new Color(0.5f, 0.45f, 0.6f, 1f);
 
-        var model = LoadModel(modelPath);
+        var model = LoadModel(modelPath).GetAwaiter().GetResult();
         var mina = model.Instantiate(runtime, "Mina");
         mina.SetParent(root, false);
         mina.Transform.LocalPosition = stage;
@@ -91,16 +98,20 @@ public static class StoryCharacters
         return root;
     }
 
-    private static ModelAsset LoadModel(string path)
+    /// <summary>Starts reading the character's model on the thread pool, unless it is read or being read.</summary>
+    public static void Prefetch(string modelPath) => LoadModel(modelPath);
+
+    // One model kept, the last asked for; a failed load is tried again next time (the file may be back).
+    private static Task<ModelAsset> LoadModel(string path)
     {
         lock (ModelLock)
         {
-            if (cachedModel is { } cached && cached.Path == path)
+            if (cachedModel is { } cached && cached.Path == path && !cached.Model.IsFaulted)
             {
                 return cached.Model;
             }
 
-            var model = GltfLoader.Load(path);
+            var model = Task.Run(() => GltfLoader.Load(path));
             cachedModel = (path, model);
             return model;
         }

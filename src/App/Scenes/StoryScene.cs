@@ -37,6 +37,7 @@ public static class StoryScene
     private static void Build(Scene scene, float textSpeed)
     {
         GameSounds.Prefetch(Runtime.Current.Audio.Clips);
+        StoryCharacters.Prefetch(CharacterStageScene.ModelPath);
         scene.CreateObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
         var spriteCamera = scene.CreateObject("SpriteCamera");
