@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
     ["story-3d"] = () => StoryCharacterBench.Run(),
+    ["window-story-3d"] = () => StoryCharacterWindowBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
 };
 

@@ -17,9 +17,9 @@ namespace Janken.Bench;
 public static class StoryCharacterBench
 {
     private const float Delta = 1f / 60f;
-    private const int WarmFrames = 600;
+    internal const int WarmFrames = 600;
 
-    private enum Mode
+    internal enum Mode
     {
         Nobody,
         Typing,
@@ -43,9 +43,9 @@ public static class StoryCharacterBench
             $"typing {typing * 1e3:0.000} ms/frame, {typingBytes:0.##} B/frame; voiced {voice * 1e3:0.000} ms/frame, {voiceBytes:0.##} B/frame; the same story with nobody shown {bare * 1e3:0.000} ms/frame");
     }
 
-    private static (double SecondsPerFrame, double BytesPerFrame) Measure(int frames, Mode mode)
+    /// <summary>The story with Mina (unless nobody is shown) on her long line, typing or voiced, played from its start.</summary>
+    internal static TaleEngine Build(Runtime runtime, Mode mode, int frames)
     {
-        using var runtime = new Runtime();
         new SceneObject("Ears", runtime).AddComponent<AudioListener>();
         new SceneObject("SpriteCamera", runtime).AddComponent<Camera>().CullingMask = ~(1 << StoryCharacters.ModelLayer);
         var engine = new SceneObject("TaleEngine", runtime).AddComponent<TaleEngine>();
@@ -62,7 +62,7 @@ public static class StoryCharacterBench
         runtime.Audio.Clips.Add("bench/voice.ogg", AudioClip.FromSamples("bench/voice.ogg", samples, 1, AudioMixer.SampleRate));
 
         var text = new StringBuilder();
-        while (text.Length < (WarmFrames + frames) * 40 / 60 + 100)
+        while (text.Length < ((WarmFrames + frames) * 40 / 60) + 100)
         {
             text.Append("星の鍛冶場へようこそ。");
         }
@@ -72,6 +72,13 @@ public static class StoryCharacterBench
         engine.Player.CharactersPerSecond = mode == Mode.Voice ? 0f : 40f;
         engine.Load($"character mina \"ミナ\"\nlayer character = 10\n*start\n{show}{voice}mina: {text}\nend\n", "bench.story");
         engine.Play();
+        return engine;
+    }
+
+    private static (double SecondsPerFrame, double BytesPerFrame) Measure(int frames, Mode mode)
+    {
+        using var runtime = new Runtime();
+        var engine = Build(runtime, mode, frames);
         for (var i = 0; i < WarmFrames; i++)
         {
             runtime.Step(Delta);
