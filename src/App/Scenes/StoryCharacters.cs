@@ -75,7 +75,8 @@ public static class StoryCharacters
         moon.SetParent(root, false);
         moon.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.45f, -0.38f, 0f);
         moon.AddComponent<Light>().Color = new Color(0.95f, 0.93f, 1f, 1f);
-        RenderWorld.Of(runtime).AmbientColor = new Color(0.5f, 0.45f, 0.6f, 1f);
+        // The night ambient the stage and the feedback game use too, so a visit to either changes nothing.
+        RenderWorld.Of(runtime).AmbientColor = new Color(0.46f, 0.42f, 0.58f, 1f);
 
         var model = LoadModel(modelPath).GetAwaiter().GetResult();
         var mina = model.Instantiate(runtime, "Mina");
