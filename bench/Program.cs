@@ -16,12 +16,14 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["visit"] = () => VisitBench.Run(),
     ["steady"] = () => SteadyScenesBench.Run(),
     ["animated"] = () => AnimatedTweensBench.Run(),
+    ["zing"] = () => ZingEffectsBench.Run(),
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
     ["story-3d"] = () => StoryCharacterBench.Run(),
     ["window-story-3d"] = () => StoryCharacterWindowBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
+    ["tools"] = () => ToolsBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

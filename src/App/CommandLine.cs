@@ -34,7 +34,7 @@ public static class CommandLine
     }
 
     private static bool PrintsOnly(string[] args)
-        => Options.Parse(args, out _) is { } o && (o.Help || o.ListScenes || o.CheckStoryFile is not null);
+        => Options.Parse(args, out _) is { } o && (o.Help || o.ListScenes || o.CheckStoryFiles is not null);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -64,15 +64,21 @@ public static class CommandLine
             return ExitOk;
         }
 
-        if (options.CheckStoryFile is not null)
+        if (options.CheckStoryFiles is { } storyFiles)
         {
-            return StoryCheckCommand.Run(options.CheckStoryFile, stdout, stderr);
+            return StoryCheckCommand.Run(storyFiles, options.CheckFormat, stdout, stderr);
         }
 
         if (options.ScreenshotFile is not null && options.Headless)
         {
             stderr.WriteLine("janken: --screenshot needs the window; it cannot be used with --headless.");
             stderr.Write(Options.Usage);
+            return ExitUsage;
+        }
+
+        if (options.StoryFile is { } storyFile && !File.Exists(storyFile))
+        {
+            stderr.WriteLine($"janken: --story: cannot read '{storyFile}': no such file.");
             return ExitUsage;
         }
 
@@ -112,7 +118,8 @@ public static class CommandLine
         var everything = options.Headless && fileSink is null;
         runtime.Log.AddSink(new ConsoleLogSink { MinimumLevel = everything ? LogLevel.Information : LogLevel.Warning });
 
-        SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed);
+        // In the window an author edits and saves; a headless run must not change under its own feet.
+        SceneCatalog.RegisterAll(runtime.Scenes, options.TextSpeed, options.StoryFile, watchStory: !options.Headless);
         var start = options.Scene ?? SceneCatalog.StartScene;
         if (!runtime.Scenes.IsRegistered(start))
         {
@@ -120,7 +127,13 @@ public static class CommandLine
             return ExitUsage;
         }
 
-        var exit = HostRunner.Run(runtime, options, script, start, stderr);
+        using var recording = options.RecordFile is null ? null : OpenRecording(options.RecordFile, stderr);
+        if (options.RecordFile is not null && recording is null)
+        {
+            return ExitUsage;
+        }
+
+        var exit = HostRunner.Run(runtime, options, script, start, stderr, recording);
         if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {
             return ExitUsage;
@@ -140,6 +153,19 @@ public static class CommandLine
         {
             stderr.WriteLine($"janken: --dump-scene: cannot write '{path}': {ex.Message}");
             return false;
+        }
+    }
+
+    private static StreamWriter? OpenRecording(string path, TextWriter stderr)
+    {
+        try
+        {
+            return new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"janken: --record: cannot write '{path}': {ex.Message}");
+            return null;
         }
     }
 

@@ -3,6 +3,7 @@ using Janken.Engine.Desktop.Audio;
 using Janken.Engine.Desktop.Hosting;
 using Janken.Engine.Desktop.Rendering;
 using Janken.Engine.Hosting;
+using Janken.Engine.Scripting;
 
 namespace Janken.App;
 
@@ -14,12 +15,17 @@ public static class HostRunner
     /// steps the runtime, once the window (if any) is open.
     /// </summary>
     public static int Run(Runtime runtime, Options options, ScriptRun? script, string start, TextWriter stderr)
+        => Run(runtime, options, script, start, stderr, recording: null);
+
+    /// <summary>As above, writing the player's input to <paramref name="recording"/> as an input script.</summary>
+    public static int Run(Runtime runtime, Options options, ScriptRun? script, string start, TextWriter stderr, TextWriter? recording)
     {
+        var recorder = recording is null ? null : new InputRecorder(recording, RecordingHeader(options, start));
         if (options.Headless)
         {
             var headless = new HeadlessPlatform();
             using var loop = new HostLoop(runtime, headless, LoopOptions(options, options.FixedDelta));
-            Play(runtime, loop, script, start);
+            Play(runtime, loop, script, start, recorder);
             return CommandLine.ExitOk;
         }
 
@@ -59,7 +65,7 @@ public static class HostRunner
         try
         {
             using var loop = new HostLoop(runtime, platform, LoopOptions(options, options.FixedDeltaGiven ? options.FixedDelta : null));
-            Play(runtime, loop, script, start);
+            Play(runtime, loop, script, start, recorder);
         }
         finally
         {
@@ -77,14 +83,36 @@ public static class HostRunner
 
     // Loading the scene before the window opens, beside the font loading, measured no faster; it loads once
     // the window is up, so a window that cannot open fails before any game code runs.
-    private static void Play(Runtime runtime, HostLoop loop, ScriptRun? script, string start)
+    private static void Play(Runtime runtime, HostLoop loop, ScriptRun? script, string start, InputRecorder? recorder)
     {
         if (script is not null)
         {
             loop.Attach(script.Player);
         }
 
-        runtime.Scenes.Load(start);
-        loop.Run();
+        recorder?.Attach(loop);
+        try
+        {
+            runtime.Scenes.Load(start);
+            loop.Run();
+        }
+        finally
+        {
+            // Whatever ended the run, what was recorded so far plays back up to there.
+            recorder?.Finish(runtime);
+        }
+    }
+
+    private static string[] RecordingHeader(Options options, string start)
+    {
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var seed = options.Seed is { } s ? $" --seed {s.ToString(invariant)}" : string.Empty;
+        var story = options.StoryFile is { } file ? $" --story \"{file}\"" : string.Empty;
+        var step = options.Headless || options.FixedDeltaGiven ? $" --fixed-dt {options.FixedDelta.ToString("R", invariant)}" : string.Empty;
+        return
+        [
+            $"Recorded input of a run of scene {start}{(options.Headless ? ", headless" : ", in the window")}.",
+            $"Play it back with:{(options.Headless ? " --headless" : string.Empty)} --scene {start}{seed}{story}{step} --script FILE",
+        ];
     }
 }

@@ -19,7 +19,16 @@ public sealed record Options
     public bool ListScenes { get; init; }
     public string? ScriptFile { get; init; }
     public string? ScreenshotFile { get; init; }
-    public string? CheckStoryFile { get; init; }
+
+    /// <summary>The story file the story scene plays instead of the shipped one.</summary>
+    public string? StoryFile { get; init; }
+
+    /// <summary>Where the player's input is written as an input script.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>The scenarios <c>--check-story</c> checks, in command-line order; null when not asked.</summary>
+    public IReadOnlyList<string>? CheckStoryFiles { get; init; }
+
+    public CheckFormat CheckFormat { get; init; }
     public bool Help { get; init; }
     public bool Fullscreen { get; init; }
 
@@ -40,8 +49,18 @@ public sealed record Options
     private static readonly Option<string> DumpOption = new("--dump-scene") { Description = "At exit, write the loaded scenes' object trees to FILE.", HelpName = "FILE" };
     private static readonly Option<bool> ListOption = new("--list-scenes") { Description = "Print the scene names and exit." };
     private static readonly Option<string> ScriptOption = new("--script") { Description = "Play the timed input actions of FILE.", HelpName = "FILE" };
+    private static readonly Option<string> StoryOption = new("--story") { Description = "Play the story FILE instead of the shipped one; in the window, saving it reloads it.", HelpName = "FILE" };
+    private static readonly Option<string> RecordOption = new("--record") { Description = "Write what the player does to FILE as an input script (play it back with --script and the same --seed).", HelpName = "FILE" };
     private static readonly Option<string> ScreenshotOption = new("--screenshot") { Description = "At exit, write a PNG of the last frame to FILE (window only).", HelpName = "FILE" };
-    private static readonly Option<string> CheckStoryOption = new("--check-story") { Description = "Check a scenario file, print its errors and exit (0 clean, 2 errors).", HelpName = "FILE" };
+    private static readonly Option<string[]> CheckStoryOption = new("--check-story")
+    {
+        Description = "Check scenario files, print their errors and exit (0 clean, 2 errors).",
+        HelpName = "FILE...",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+
+    private static readonly Option<string> FormatOption = new("--format") { Description = "How --check-story prints: plain (the default) or json.", HelpName = "FORMAT" };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in full screen (F11 or Alt+Enter switch back)." };
     private static readonly Option<string> FpsOption = new("--fps") { Description = "Draw at most N frames a second in the window (default the display's refresh rate, else 60; 0 no cap).", HelpName = "N" };
     private static readonly Option<string> WindowSizeOption = new("--window-size") { Description = "Open the window W by H pixels (each side at least 180).", HelpName = "WxH" };
@@ -50,7 +69,7 @@ public sealed record Options
     private static readonly Option[] All =
     [
         SceneOption, HeadlessOption, FixedDtOption, SecondsOption, FramesOption, SeedOption, TextSpeedOption, LogOption,
-        DumpOption, ListOption, ScriptOption, ScreenshotOption, CheckStoryOption, FullscreenOption, WindowSizeOption, FpsOption, HelpOption,
+        DumpOption, ListOption, ScriptOption, RecordOption, StoryOption, ScreenshotOption, CheckStoryOption, FormatOption, FullscreenOption, WindowSizeOption, FpsOption, HelpOption,
     ];
 
     /// <summary>The usage text printed with --help and after a command-line error.</summary>
@@ -121,7 +140,10 @@ public sealed record Options
                 ListScenes = result.GetValue(ListOption),
                 ScriptFile = NonEmpty(Value(result, ScriptOption), "--script"),
                 ScreenshotFile = NonEmpty(Value(result, ScreenshotOption), "--screenshot"),
-                CheckStoryFile = NonEmpty(Value(result, CheckStoryOption), "--check-story"),
+                RecordFile = NonEmpty(Value(result, RecordOption), "--record"),
+                StoryFile = NonEmpty(Value(result, StoryOption), "--story"),
+                CheckStoryFiles = StoryFiles(result),
+                CheckFormat = Format(result),
                 Help = result.GetValue(HelpOption),
                 Fullscreen = result.GetValue(FullscreenOption),
                 WindowSize = Value(result, WindowSizeOption) is { } size ? Size(size, "--window-size") : null,
@@ -145,6 +167,46 @@ public sealed record Options
         }
 
         return value;
+    }
+
+    private static string[]? StoryFiles(ParseResult result)
+    {
+        if (result.GetResult(CheckStoryOption) is null || result.GetValue(CheckStoryOption) is not { } files)
+        {
+            return null;
+        }
+
+        foreach (var file in files)
+        {
+            if (IsOptionName(file))
+            {
+                throw new FormatException($"--check-story: expected a value, got the option '{file}'.");
+            }
+
+            NonEmpty(file, "--check-story");
+        }
+
+        return files;
+    }
+
+    private static CheckFormat Format(ParseResult result)
+    {
+        if (Value(result, FormatOption) is not { } text)
+        {
+            return CheckFormat.Plain;
+        }
+
+        if (result.GetResult(CheckStoryOption) is null)
+        {
+            throw new FormatException("--format: only --check-story prints in a format; give it --check-story FILE.");
+        }
+
+        return text switch
+        {
+            "plain" => CheckFormat.Plain,
+            "json" => CheckFormat.Json,
+            _ => throw new FormatException($"--format: expected plain or json, got '{text}'."),
+        };
     }
 
     private static bool IsOptionName(string text)

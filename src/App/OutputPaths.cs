@@ -28,6 +28,11 @@ public static class OutputPaths
             outputs.Add(("--screenshot", shot));
         }
 
+        if (options.RecordFile is { } record)
+        {
+            outputs.Add(("--record", record));
+        }
+
         if (script is not null)
         {
             foreach (var action in script.Actions)
@@ -55,15 +60,21 @@ public static class OutputPaths
                 return $"janken: {option}: cannot write '{path}': {ex.Message}";
             }
 
+            // The content folder itself counts as inside it; any other folder cannot take a file's lines.
             var problem =
                 full == scriptPath ? "is the --script file"
-                : full.StartsWith(content, StringComparison.Ordinal) ? "is inside the game's content folder"
+                : (full + Path.DirectorySeparatorChar).StartsWith(content, StringComparison.Ordinal) ? "is inside the game's content folder"
                 : own.Contains(full) ? "is one of the game's own files"
                 : seen.TryGetValue(full, out var other) ? $"is also the {other} file"
                 : null;
             if (problem is not null)
             {
                 return $"janken: {option}: '{path}' {problem}; choose another path.";
+            }
+
+            if (Directory.Exists(full))
+            {
+                return $"janken: {option}: cannot write '{path}': it is a folder.";
             }
 
             seen.TryAdd(full, option);

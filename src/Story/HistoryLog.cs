@@ -43,6 +43,19 @@ public sealed class HistoryLog
         Version++;
     }
 
+    /// <summary>Takes the newest entry back (a page that is shown again after a reload).</summary>
+    internal void RemoveLast()
+    {
+        if (Count == 0)
+        {
+            return;
+        }
+
+        Count--;
+        entries[(start + Count) % Capacity] = default;
+        Version++;
+    }
+
     public void Clear()
     {
         Array.Clear(entries);

@@ -101,6 +101,25 @@ public sealed class ParameterTable
         Version++;
     }
 
+    /// <summary>Every parameter and its value now, to carry over a reload.</summary>
+    internal Dictionary<string, ParameterValue> Snapshot() => new(values, StringComparer.Ordinal);
+
+    /// <summary>
+    /// Resets to the declarations, then keeps the values of <paramref name="kept"/> for every name still
+    /// declared with the same type; a parameter that changed its type starts from its new initial value.
+    /// </summary>
+    internal void Reset(IReadOnlyList<ParameterDeclaration> declarations, IReadOnlyDictionary<string, ParameterValue> kept)
+    {
+        Reset(declarations);
+        foreach (var (name, value) in kept)
+        {
+            if (values.TryGetValue(name, out var now) && now.Type == value.Type)
+            {
+                values[name] = value;
+            }
+        }
+    }
+
     private ParameterValue Get(string name, ParameterType? expected)
     {
         ArgumentNullException.ThrowIfNull(name);

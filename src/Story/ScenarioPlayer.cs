@@ -25,6 +25,9 @@ public enum ScenarioState
     Ended,
 }
 
+/// <summary>Where a story goes on: a label and the number of the stop (page, choice, wait) within it; -1 when it is not playing.</summary>
+public readonly record struct StoryPlace(string? Label, int Stop);
+
 /// <summary>
 /// Runs the loaded scenario: statements up to the next page, choice, wait or end; types each page
 /// out at <see cref="CharactersPerSecond"/>; moves on when the player advances (or auto / skip does).
@@ -315,6 +318,148 @@ public sealed class ScenarioPlayer
         State = ScenarioState.Idle;
         History.Clear();
     }
+
+    /// <summary>
+    /// Swaps in a changed version of the story and goes on as close to where it was as the new file allows:
+    /// the same label and the same stop (page, choice or wait, counted from the label) within it, else the
+    /// label's start; a label that is gone gives way to the nearest label above it that is still there,
+    /// else the first. The page on screen is shown again (typed anew, with its voice). A story not started
+    /// yet, or ended, stays so. Returns where it goes on.
+    /// </summary>
+    internal StoryPlace Reload(Scenario loaded)
+    {
+        var old = scenario;
+        var state = State;
+        var showing = state is ScenarioState.Typing or ScenarioState.WaitingForAdvance;
+        var place = old is null ? (Label: null, Stop: -1, FromStart: true) : PlaceIn(old, state);
+
+        StopPageVoice();
+        scenario = loaded;
+        loadSerial++;
+        runPending = false;
+        loopReported = false;
+        pendingVoice = null;
+        CurrentPage = null;
+        CurrentChoice = null;
+        if (showing)
+        {
+            History.RemoveLast();
+        }
+
+        if (old is null || state is ScenarioState.Idle or ScenarioState.Ended || place.Label is null)
+        {
+            CurrentLabel = CurrentLabel is { } name && loaded.FindLabel(name) is not null ? name : null;
+            State = state == ScenarioState.Ended ? ScenarioState.Ended : ScenarioState.Idle;
+            return new StoryPlace(CurrentLabel, -1);
+        }
+
+        var target = SurvivingLabel(old, loaded, place.Label);
+        var label = loaded.FindLabel(target)!;
+        var stop = target == place.Label ? place.Stop : 0;
+        var index = target == place.Label && !place.FromStart ? StatementOfStop(loaded, label, stop) : -1;
+        if (index < 0)
+        {
+            stop = 0;
+            index = label.StatementIndex;
+        }
+
+        // The page's own voice line comes just before it; run from the page, it would be skipped.
+        if (index > label.StatementIndex && loaded.Statements[index - 1] is VoiceStatement voice && index < loaded.Statements.Count && loaded.Statements[index] is PageStatement)
+        {
+            pendingVoice = voice.ClipPath;
+        }
+
+        next = index;
+        CurrentLabel = target;
+        State = ScenarioState.Running;
+        RequestRun();
+        return new StoryPlace(target, stop);
+    }
+
+    /// <summary>
+    /// The label whose statements hold the current place and the number of the stop there: the one on screen,
+    /// or, between statements (a binding paused the story, a jump waits for a resume), the next one to come.
+    /// <c>FromStart</c> when the story stands at its label's first statement, which must all run again.
+    /// </summary>
+    private (string? Label, int Stop, bool FromStart) PlaceIn(Scenario old, ScenarioState state)
+    {
+        var atStop = state is ScenarioState.Typing or ScenarioState.WaitingForAdvance or ScenarioState.Choosing or ScenarioState.Waiting;
+        var index = atStop ? next - 1 : next;
+        ScenarioLabel? block = null;
+        foreach (var label in old.Labels)
+        {
+            if (label.StatementIndex <= index)
+            {
+                block = label;
+            }
+        }
+
+        if (block is null)
+        {
+            return (CurrentLabel, 0, true);
+        }
+
+        if (!atStop && (index == block.StatementIndex || (CurrentLabel is { } jumped && old.FindLabel(jumped)?.StatementIndex == index)))
+        {
+            return (CurrentLabel ?? block.Name, 0, true);
+        }
+
+        var stop = 0;
+        for (var i = block.StatementIndex; i < index && i < old.Statements.Count; i++)
+        {
+            if (IsStop(old.Statements[i]))
+            {
+                stop++;
+            }
+        }
+
+        return (block.Name, stop, false);
+    }
+
+    private static string SurvivingLabel(Scenario old, Scenario loaded, string name)
+    {
+        if (loaded.FindLabel(name) is not null)
+        {
+            return name;
+        }
+
+        var at = old.Labels.ToList().FindIndex(l => l.Name == name);
+        for (var i = at - 1; i >= 0; i--)
+        {
+            if (loaded.FindLabel(old.Labels[i].Name) is not null)
+            {
+                return old.Labels[i].Name;
+            }
+        }
+
+        return loaded.FirstLabel.Name;
+    }
+
+    /// <summary>The statement index of stop number <paramref name="stop"/> of the label, or -1 when it has fewer.</summary>
+    private static int StatementOfStop(Scenario scenario, ScenarioLabel label, int stop)
+    {
+        var end = scenario.Statements.Count;
+        foreach (var other in scenario.Labels)
+        {
+            if (other.StatementIndex > label.StatementIndex && other.StatementIndex < end)
+            {
+                end = other.StatementIndex;
+            }
+        }
+
+        var count = 0;
+        for (var i = label.StatementIndex; i < end; i++)
+        {
+            if (IsStop(scenario.Statements[i]) && count++ == stop)
+            {
+                return i;
+            }
+        }
+
+        return stop == 0 ? label.StatementIndex : -1;
+    }
+
+    private static bool IsStop(ScenarioStatement statement) => statement is PageStatement or ChoiceStatement or WaitStatement;
 
     /// <summary>Runs the statements now, or, when they are already running (a binding or handler asked), lets that run go on.</summary>
     private void RequestRun()

@@ -22,7 +22,7 @@ using Janken.Story.UI;
 namespace Janken.Story;
 
 /// <summary>The story engine on its engine object; see the file's opening notes.</summary>
-public sealed class TaleEngine : Behaviour
+public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
 {
     /// <summary>Prefix of every message the story engine writes to the log.</summary>
     public const string LogTag = "[TaleEngine] ";
@@ -63,8 +63,19 @@ public sealed class TaleEngine : Behaviour
     /// </summary>
     public ScenarioCheckResult? RunProblem { get; private set; }
 
-    /// <summary>What the error canvas shows: a run-time problem, else the last load's findings.</summary>
-    public ScenarioCheckResult? ShownProblems => RunProblem ?? LoadResult;
+    /// <summary>
+    /// The errors of the last reload that was refused (the story goes on as it was), shown on the error
+    /// canvas; cleared by the next load or reload that succeeds.
+    /// </summary>
+    public ScenarioCheckResult? ReloadProblem { get; private set; }
+
+    /// <summary>What the error canvas shows: a refused reload, a run-time problem, else the last load's findings.</summary>
+    public ScenarioCheckResult? ShownProblems => ReloadProblem ?? RunProblem ?? LoadResult;
+
+    /// <summary>A line the error canvas puts above the problems: why the story still plays.</summary>
+    public string? ShownProblemsNote => ReloadProblem is not null && ReferenceEquals(ShownProblems, ReloadProblem)
+        ? "変更された物語にエラーがあるため、前の物語のまま続けています。直して保存すると読み込み直します。"
+        : null;
 
     /// <summary>The names of the registered bindings.</summary>
     public IReadOnlyCollection<string> BindingNames => bindings.Keys;
@@ -148,6 +159,17 @@ public sealed class TaleEngine : Behaviour
     /// unreadable file is a load error, bytes that are not UTF-8 a warning.
     /// </summary>
     public bool LoadFile(string path) => Apply(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements, templates.Keys));
+
+    /// <summary>
+    /// Checks a changed version of the story and, when it has no error, swaps it in where the story is (see
+    /// <see cref="ScenarioPlayer"/>'s reload rules), keeping the parameters' values; with errors the story
+    /// goes on as it was and the errors are logged and shown. Returns where the story goes on, or null when refused.
+    /// </summary>
+    public StoryPlace? Reload(string scenarioText, string path)
+        => ApplyReload(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements));
+
+    /// <summary>Reads the file as <see cref="LoadFile"/> does and reloads it as <see cref="Reload"/> does.</summary>
+    public StoryPlace? ReloadFile(string path) => ApplyReload(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
 
     /// <summary>What the registered bindings need from a story that calls them; checked at every load.</summary>
     public IReadOnlyList<BindingRequirement> BindingRequirements { get; set; } = [];
@@ -350,6 +372,83 @@ public sealed class TaleEngine : Behaviour
 
         Sound?.LoadVoices(scenario);
         return true;
+    }
+
+    private StoryPlace? ApplyReload(ScenarioCheckResult result)
+    {
+        if (Player.Scenario is null)
+        {
+            // Nothing plays yet (the first load failed): a good file now is simply the story, from its start.
+            ReloadProblem = null;
+            if (Apply(result))
+            {
+                Play();
+                return new StoryPlace(Player.CurrentLabel, 0);
+            }
+
+            return null;
+        }
+
+        foreach (var d in result.Diagnostics)
+        {
+            if (Object is null)
+            {
+                break;
+            }
+
+            Runtime.Log.Write(d.IsError ? LogLevel.Error : LogLevel.Warning, LogTag + d.Header(result.Path));
+        }
+
+        if (result.Scenario is not { } scenario)
+        {
+            ReloadProblem = result;
+            LogError($"{result.Path}: the changed story was not loaded ({result.Summary}); the story goes on as it was");
+            return null;
+        }
+
+        LoadResult = result;
+        RunProblem = null;
+        ReloadProblem = null;
+        Parameters.Reset(scenario.Parameters, Parameters.Snapshot());
+        if (Sound is { } s)
+        {
+            s.SetCharacters(scenario.Characters);
+            s.LoadVoices(scenario);
+        }
+
+        var place = Player.Reload(scenario);
+        if (Object is not null)
+        {
+            Runtime.Log.Info($"{LogTag}{result.Path}: reloaded; the story goes on at {(place.Label is null ? "its start" : $"'{place.Label}', stop {place.Stop}")}.");
+        }
+
+        return place;
+    }
+
+    /// <summary>"story: waiting, paused, at 'play'" and the parameters, for the inspector's state block.</summary>
+    public void DescribeForInspector(System.Text.StringBuilder text)
+    {
+        var player = Player;
+        text.Append("story: ").Append(player.State.ToString().ToLowerInvariant());
+        if (player.IsPaused)
+        {
+            text.Append(", paused");
+        }
+
+        if (player.CurrentLabel is { } label)
+        {
+            text.Append(", at '").Append(label).Append('\'');
+        }
+
+        if (Parameters.Count > 0)
+        {
+            text.Append("\nparameters: ");
+            var names = Parameters.Names;
+            for (var i = 0; i < names.Count; i++)
+            {
+                text.Append(i > 0 ? ", " : string.Empty).Append(names[i]).Append(" = ").Append(Parameters.Format(names[i]));
+            }
+        }
     }
 
     private T Ensure<T>(string childName) where T : Component, new()

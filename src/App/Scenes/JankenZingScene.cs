@@ -4,6 +4,7 @@ using Janken.Engine.Animation;
 using Janken.Engine.Rendering;
 using Janken.Engine.Rendering.Models;
 using Janken.Engine.UI;
+using Janken.Feedback;
 using Janken.Game.FeedbackGame;
 using Janken.Game.Safeguards;
 using Janken.Game.SceneBuilders;
@@ -123,7 +124,9 @@ public static class JankenZingScene
         var templates = JankenZingFeedbacks.FillTemplates(setup, new(row, resultCard, result, scoreCard, roundGroup, panel));
         setupObject.AddComponent<TemplateCleanup>().templates = templates;
 
-        // Safeguards, keys, the log of results, and the way back to the story.
+        // The effects' sound manager, made with the scene so the scene flow finds it after the load and
+        // removes it on the return; safeguards, keys, the log of results, and the way back to the story.
+        scene.CreateObject(FeedbackSoundManager.ObjectName).AddComponent<FeedbackSoundManager>();
         scene.CreateObject("ErrorHandler").AddComponent<ErrorHandler>();
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
@@ -163,13 +166,12 @@ public static class JankenZingScene
         return o;
     }
 
-    /// <summary>A slanted band across the middle with the hand's picture, its name and whose hand it is; slides in from its side.</summary>
+    /// <summary>A band across the middle with the hand's picture, its name and whose hand it is; slides in from its side.</summary>
     private static (Canvas, Image, Label) Cutin(Scene scene, string name, string side, string caption, Color color, bool right)
     {
         var canvasObject = Canvas(scene, name, right ? 10 : 11);
         var slide = Element(canvasObject, "Slide", Vector2.Zero, Vector2.One);
         var bandPanel = Panel(slide, "Band", new(-0.1f, 0.36f), new(1.1f, 0.68f), color);
-        bandPanel.Object.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (right ? 4f : -4f) * MathF.PI / 180f);
         Panel(bandPanel.Object, "EdgeTop", new(0f, 0.96f), new(1f, 1f), Gold);
         Panel(bandPanel.Object, "EdgeBottom", new(0f, 0f), new(1f, 0.04f), Gold);
         var pictureX = right ? 0.6f : 0.4f;
@@ -192,10 +194,11 @@ public static class JankenZingScene
     {
         var canvasObject = Canvas(scene, ResultBandName, 12);
         var slide = Element(canvasObject, "Slide", Vector2.Zero, Vector2.One);
-        Panel(slide, "Band", new(0f, 0.44f), new(1f, 0.6f), new Color(0.04f, 0.03f, 0.12f, 0.86f));
-        Panel(slide, "EdgeTop", new(0f, 0.6f), new(1f, 0.61f), Gold);
-        Panel(slide, "EdgeBottom", new(0f, 0.43f), new(1f, 0.44f), Gold);
-        var word = Text(slide, "ResultBandText", "勝利！", 84, Color.Green, new(0.2f, 0.44f), new(0.8f, 0.6f));
+        // Below the two result images, above the result card.
+        Panel(slide, "Band", new(0f, 0.335f), new(1f, 0.465f), new Color(0.04f, 0.03f, 0.12f, 0.86f));
+        Panel(slide, "EdgeTop", new(0f, 0.465f), new(1f, 0.475f), Gold);
+        Panel(slide, "EdgeBottom", new(0f, 0.325f), new(1f, 0.335f), Gold);
+        var word = Text(slide, "ResultBandText", "勝利！", 76, Color.Green, new(0.2f, 0.335f), new(0.8f, 0.465f));
         var outline = word.Object.AddComponent<TextOutline>();
         outline.Color = Ink;
         outline.Width = 4f;
@@ -209,7 +212,7 @@ public static class JankenZingScene
 
     private static Image ResultImage(SceneObject panel, string name, float x)
     {
-        var image = Fixed(panel, name, new(x, 0.52f), new(105f, 105f)).AddComponent<Image>();
+        var image = Fixed(panel, name, new(x, 0.62f), new(95f, 95f)).AddComponent<Image>();
         image.RaycastTarget = false;
         image.Object.SetActive(false);
         return image;
@@ -239,6 +242,7 @@ public static class JankenZingScene
         image.Color = new Color(0.95f, 0.72f, 0.36f, 1f);
         var button = obj.AddComponent<Button>();
         button.ClickSound = GameSounds.Click;
+        button.HoverSound = GameSounds.Hover;
         Text(obj, "Text", label, 24, Ink, Vector2.Zero, Vector2.One).RaycastTarget = false;
         obj.SetActive(false);
         return button;

@@ -8,9 +8,11 @@ public static class SceneCatalog
     public static string StartScene => StoryScene.Name;
 
     /// <param name="textSpeed">The story's typing speed in characters per second (0: whole pages at once).</param>
-    public static void RegisterAll(SceneManager scenes, float textSpeed = StoryScene.DefaultTextSpeed)
+    /// <param name="storyFile">The story to play instead of the shipped one.</param>
+    /// <param name="watchStory">Reload the story when its file is saved.</param>
+    public static void RegisterAll(SceneManager scenes, float textSpeed = StoryScene.DefaultTextSpeed, string? storyFile = null, bool watchStory = false)
     {
-        StoryScene.Register(scenes, textSpeed);
+        StoryScene.Register(scenes, textSpeed, storyFile, watchStory);
         DemoScene.Register(scenes);
         UiDemoScene.Register(scenes);
         SampleScene.Register(scenes);

@@ -13,7 +13,7 @@ namespace Janken.App.Scenes;
 public sealed class StoryDirector : Behaviour
 {
     /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
-    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "Quit", "ShowHands"];
+    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "StartZingGame", "Quit", "ShowHands"];
 
     /// <summary>
     /// A story that starts the game must have the label the game returns to and the parameter its result
@@ -23,6 +23,7 @@ public sealed class StoryDirector : Behaviour
     [
         new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
         new BindingRequirement("StartAnimatedGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+        new BindingRequirement("StartZingGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
     ];
 
     public string scenarioPath = string.Empty;
@@ -30,6 +31,9 @@ public sealed class StoryDirector : Behaviour
 
     /// <summary>The entry into the animated game, offered beside the plain one.</summary>
     public SceneLoader? animatedSceneLoader;
+
+    /// <summary>The entry into the feedback game (Mina with her cut-ins).</summary>
+    public SceneLoader? zingSceneLoader;
 
     /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
     public float charactersPerSecond = StoryScene.DefaultTextSpeed;
@@ -60,6 +64,13 @@ public sealed class StoryDirector : Behaviour
             if (animatedSceneLoader.IsLive())
             {
                 animatedSceneLoader.StartGame();
+            }
+        });
+        engine.RegisterBinding("StartZingGame", () =>
+        {
+            if (zingSceneLoader.IsLive())
+            {
+                zingSceneLoader.StartGame();
             }
         });
         engine.RegisterBinding("Quit", Runtime.Quit);

@@ -18,6 +18,7 @@ public static class StoryScene
     public const string Name = SceneLoaderManager.StartSceneName;
     public const string GameSceneName = JankenBasicScene.Name;
     public const string AnimatedGameSceneName = JankenAnimatedScene.Name;
+    public const string ZingGameSceneName = JankenZingScene.Name;
     public const string ReturnLabel = "return_from_game";
 
     /// <summary>The folder the game's files ship in, next to the executable; clip paths are relative to it.</summary>
@@ -31,10 +32,12 @@ public static class StoryScene
     public const float DefaultTextSpeed = 40f;
 
     /// <param name="textSpeed">Characters per second; 0 shows each page at once.</param>
-    public static void Register(SceneManager scenes, float textSpeed = DefaultTextSpeed)
-        => scenes.Register(Name, scene => Build(scene, textSpeed));
+    /// <param name="storyFile">The scenario to play instead of the shipped one (an author's copy).</param>
+    /// <param name="watchStory">Reload the scenario whenever its file is saved (Shift+R reloads in any case).</param>
+    public static void Register(SceneManager scenes, float textSpeed = DefaultTextSpeed, string? storyFile = null, bool watchStory = false)
+        => scenes.Register(Name, scene => Build(scene, textSpeed, storyFile ?? ScenarioPath, watchStory));
 
-    private static void Build(Scene scene, float textSpeed)
+    private static void Build(Scene scene, float textSpeed, string storyFile, bool watchStory)
     {
         GameSounds.Prefetch(Runtime.Current.Audio.Clips);
         StoryCharacters.Prefetch(CharacterStageScene.ModelPath);
@@ -72,13 +75,21 @@ public static class StoryScene
         animatedLoader.topDownSceneName = AnimatedGameSceneName;
         animatedLoader.returnScenarioLabel = ReturnLabel;
 
+        var zingLoader = scene.CreateObject("ZingSceneLoader").AddComponent<SceneLoader>();
+        zingLoader.topDownSceneName = ZingGameSceneName;
+        zingLoader.returnScenarioLabel = ReturnLabel;
+
         var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
-        director.scenarioPath = ScenarioPath;
+        director.scenarioPath = storyFile;
         director.sceneLoader = loader;
         director.animatedSceneLoader = animatedLoader;
+        director.zingSceneLoader = zingLoader;
         director.charactersPerSecond = textSpeed;
+        var reloader = engineObject.AddComponent<StoryReloader>();
+        reloader.FilePath = storyFile;
+        reloader.WatchFile = watchStory;
 
         scene.CreateObject("SoundSettings").AddComponent<SoundSettingsPanel>();
 

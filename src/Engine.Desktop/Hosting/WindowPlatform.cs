@@ -10,6 +10,7 @@
 // Raylib supports one window per process, so only one platform may be open at a time.
 
 using System.Diagnostics;
+using Janken.Engine.Debugging;
 using Janken.Engine.Desktop.Input;
 using Janken.Engine.Desktop.Overlay;
 using Janken.Engine.Desktop.Rendering;
@@ -34,6 +35,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private SpriteTextures? sprites;
     private DrawListRenderer? drawer;
     private DebugOverlay? overlay;
+    private Inspector? inspector;
     private long frameStart;
     private long lastPresent;
     private FrameCap? cap;
@@ -242,6 +244,15 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         if (input.WasPressed(Key.F3) && overlay is not null)
         {
             overlay.Visible = !overlay.Visible;
+        }
+
+        inspector ??= new Inspector(runtime);
+        inspector.HandleInput(input);
+
+        // Time controls belong to the overlay: its keys only while it is open, so a player never freezes the game by accident.
+        if (overlay is { Visible: true })
+        {
+            runtime.Time.Controls.HandleKeys(input);
         }
     }
 

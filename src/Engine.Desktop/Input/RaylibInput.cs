@@ -54,6 +54,7 @@ internal sealed class RaylibInput : IDisposable
             if (wasFocused)
             {
                 input.ReleaseAll();
+                input.SetFocused(false);
                 Array.Clear(reported);
                 Array.Clear(queues);
                 Array.Clear(buttonQueues);
@@ -63,6 +64,11 @@ internal sealed class RaylibInput : IDisposable
 
             wasFocused = false;
             return;
+        }
+
+        if (!wasFocused)
+        {
+            input.SetFocused(true);
         }
 
         wasFocused = true;

@@ -25,6 +25,8 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
     private readonly Block stats = new("measuring frame time…");
     private readonly Block actions = new();
     private readonly Block logLines = new();
+    private readonly Block timeStatus = new();
+    private int timeVersionShown = -1;
     private readonly StringBuilder builder = new();
     private readonly List<DebugAction> actionList = new();
     private readonly List<Component> componentScratch = new();
@@ -47,6 +49,8 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
 
     public void Draw(int renderWidth, int renderHeight, long frame)
     {
+        // Held or sped-up time shows even with the overlay closed: a frozen game must say why.
+        DrawTimeStatus(renderWidth, renderHeight, frame);
         if (!Visible)
         {
             return;
@@ -92,6 +96,36 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
         }
     }
 
+    private void DrawTimeStatus(int renderWidth, int renderHeight, long frame)
+    {
+        var controls = runtime.Time.Controls;
+        if (!controls.Active)
+        {
+            return;
+        }
+
+        if (controls.Version != timeVersionShown)
+        {
+            timeVersionShown = controls.Version;
+            timeStatus.Set(controls.Status);
+        }
+
+        var size = MathF.Round(18f * Math.Max(1f, renderHeight / 720f));
+        var margin = (int)(size * 0.6f);
+        var gold = new Color(1f, 0.85f, 0.35f, 1);
+        if (!texts.TryGet(timeStatus.Handle, timeStatus.Version, new TextRequest(timeStatus.Text, null, size, TextAlignment.UpperLeft, false, 0, gold), frame, out var sprite))
+        {
+            return;
+        }
+
+        var width = sprite.Metrics.BlockWidth;
+        var height = sprite.Metrics.BlockHeight;
+        var left = renderWidth - width - (2 * margin);
+        Raylib.DrawRectangle((int)left, 0, (int)width + (2 * margin), (int)height + margin, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)190));
+        var (px, py) = TextRenderer.Place(sprite.Metrics, TextAlignment.UpperLeft, left + margin, margin / 2f, 0, 0);
+        DrawListRenderer.DrawTextTexture(sprite.Texture, px, py, 1f);
+    }
+
     private void Refresh()
     {
         if (framesCounted > 0)
@@ -99,7 +133,7 @@ internal sealed class DebugOverlay(Runtime runtime, LogRing log, TextTextureCach
             var fps = framesCounted / Math.Max(frameSeconds, 1e-9);
             var ms = frameSeconds * 1000.0 / framesCounted;
             var work = workSeconds * 1000.0 / framesCounted;
-            stats.Set(string.Create(CultureInfo.InvariantCulture, $"{fps:0.0} fps   frame {ms:0.00} ms   work {work:0.00} ms   #{runtime.Time.FrameCount}"));
+            stats.Set(string.Create(CultureInfo.InvariantCulture, $"{fps:0.0} fps   frame {ms:0.00} ms   work {work:0.00} ms   #{runtime.Time.FrameCount}\nF5 pause   F6 one frame   F7 slower   F8 faster   F4 inspector"));
             framesCounted = 0;
             frameSeconds = 0;
             workSeconds = 0;

@@ -175,7 +175,24 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
             source.Height = -source.Height;
         }
 
-        Raylib.DrawTexturePro(texture, source, Flip(command.Rect, renderHeight), Vector2.Zero, 0f, ToRaylib(command.Color));
+        var destination = Flip(command.Rect, renderHeight);
+        Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, ToRaylib(command.Color));
+        Brighten(texture, source, destination, command.Color);
+    }
+
+    // A tint above 1 (a hovered button) brightens a picture as it does a plain colour: a texture tint stops
+    // at white, so the rest is added on top in a second, additive pass (the texture times tint − 1, clipped at white).
+    private static void Brighten(Texture2D texture, Rectangle source, Rectangle destination, Color color)
+    {
+        if (color.R <= 1f && color.G <= 1f && color.B <= 1f)
+        {
+            return;
+        }
+
+        var extra = new Color(MathF.Max(0f, color.R - 1f), MathF.Max(0f, color.G - 1f), MathF.Max(0f, color.B - 1f), color.A);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, ToRaylib(extra));
+        Raylib.EndBlendMode();
     }
 
     // A camera's target or a code-made texture, from the 3D renderer's GPU copies.

@@ -16,6 +16,9 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The Debian package that provides a Japanese face.</summary>
     public const string JapanesePackage = "fonts-noto-cjk";
 
+    /// <summary>The Debian package with the colour emoji face the game's texts use.</summary>
+    public const string EmojiPackage = "fonts-noto-color-emoji";
+
     private static readonly string[] JapaneseFirst = ["ja-JP", "ja"];
     private static readonly string[] EmojiFamilies = ["Noto Color Emoji", "Apple Color Emoji", "Segoe UI Emoji", "Twitter Color Emoji", "JoyPixels"];
 
@@ -153,7 +156,7 @@ internal sealed class FontLibrary : IDisposable
         {
             log?.Warning(
                 $"Text: no usable font is installed, so no text is drawn. " +
-                $"Install the {JapanesePackage} package (apt-get install {JapanesePackage}).");
+                $"Install the {JapanesePackage} and {EmojiPackage} packages (apt-get install {JapanesePackage} {EmojiPackage}).");
         }
         else if (HasJapanese)
         {

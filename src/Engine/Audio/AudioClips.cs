@@ -108,6 +108,20 @@ public sealed class AudioClips
         }
     }
 
+    /// <summary>
+    /// Waits for every clip <see cref="Prefetch"/> is still decoding and takes them in, so that from here on the
+    /// clips held do not depend on how fast the thread pool was (a loading screen's end, a memory measurement).
+    /// </summary>
+    public void FinishPrefetches()
+    {
+        finished.Clear();
+        finished.AddRange(pending.Keys);
+        for (var i = 0; i < finished.Count; i++)
+        {
+            Load(finished[i]);
+        }
+    }
+
     /// <summary>Takes in the clips whose decoding has ended (their warnings too); the mixer calls it each frame.</summary>
     internal void CollectFinished()
     {

@@ -27,6 +27,12 @@ public sealed class GameTime
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>The developer's pause, step and speed, applied on top of <see cref="TimeScale"/>.</summary>
+    public Debugging.TimeControls Controls { get; } = new();
+
+    /// <summary>What this frame's scaled time was multiplied by: <see cref="TimeScale"/> times the controls' factor.</summary>
+    public float EffectiveScale { get; private set; } = 1f;
+
     /// <summary>Multiplies game time; 0 holds every scaled wait (a pause). Negative values count as 0.</summary>
     public float TimeScale
     {
@@ -42,7 +48,8 @@ public sealed class GameTime
         }
 
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = UnscaledDeltaTime * timeScale;
+        EffectiveScale = timeScale * Controls.TakeFactor();
+        DeltaTime = UnscaledDeltaTime * EffectiveScale;
         UnscaledTimePrecise += UnscaledDeltaTime;
         TimePrecise += DeltaTime;
         FrameCount++;

@@ -134,7 +134,7 @@ public sealed class Runtime : IDisposable
             Time.Advance(unscaledDelta);
             try
             {
-                Audio.Mix(Time.UnscaledDeltaTime, Time.TimeScale);
+                Audio.Mix(Time.UnscaledDeltaTime, Time.EffectiveScale);
             }
             catch (Exception ex)
             {

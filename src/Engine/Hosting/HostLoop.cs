@@ -1,7 +1,7 @@
 // The host loop: the one frame loop every way of running the game goes through.
 //
 // A frame: roll input over -> platform polls its devices -> BeforeFrame hooks (input scripts feed here)
-// -> platform takes its own keys -> Runtime.Step(delta) (which builds the frame snapshot in its draw
+// -> platform takes its own keys -> InputReady (a recorder) -> Runtime.Step(delta) (which builds the frame snapshot in its draw
 // phase) -> stop rules -> platform presents the snapshot -> audio device.
 //
 // The loop owns the frame delta (fixed, or measured and clamped to MaximumDelta), the stop rules, and
@@ -79,6 +79,15 @@ public sealed class HostLoop : IDisposable
     public event Action<Runtime>? BeforeFrame;
 
     /// <summary>
+    /// Called once the frame's input is complete (devices, scripts, then the platform's own keys taken out),
+    /// just before the step: what the game will see, as a recorder writes it down.
+    /// </summary>
+    public event Action<Runtime>? InputReady;
+
+    /// <summary>A debug action line of an attached script ran (it changes the game, so a recorder writes it down too).</summary>
+    public event Action<ScriptAction>? ScriptActionRan;
+
+    /// <summary>
     /// Plays an input script before every frame from the next one on, after the devices; a screenshot it
     /// asks for is taken by the platform when it can. With no frame or time limit, the run ends once every
     /// attached script has played out.
@@ -92,6 +101,7 @@ public sealed class HostLoop : IDisposable
 
         scripts.Add(script);
         BeforeFrame += script.Feed;
+        script.ActionRan += OnScriptAction;
         if (Platform.CanTakeScreenshots)
         {
             Action<string> handler = Platform.RequestScreenshot;
@@ -108,11 +118,14 @@ public sealed class HostLoop : IDisposable
         }
 
         BeforeFrame -= script.Feed;
+        script.ActionRan -= OnScriptAction;
         if (screenshotHandlers.Remove(script, out var handler))
         {
             script.ScreenshotRequested -= handler;
         }
     }
+
+    private void OnScriptAction(ScriptAction action) => ScriptActionRan?.Invoke(action);
 
     /// <summary>Ends the run after the current frame (or before the next one, when called between frames).</summary>
     public void RequestStop() => stopRequested = true;
@@ -164,6 +177,7 @@ public sealed class HostLoop : IDisposable
         Platform.PollInput(input);
         BeforeFrame?.Invoke(Runtime);
         Platform.HandleOwnInput(input);
+        InputReady?.Invoke(Runtime);
         Runtime.Step(delta);
         Frames++;
 

@@ -32,6 +32,9 @@ public sealed class InputState
     /// <summary>False on a touch-only device or when the pointer left the window.</summary>
     public bool MousePresent { get; private set; } = true;
 
+    /// <summary>False while the window is in the background (the player switched away).</summary>
+    public bool Focused { get; private set; } = true;
+
     public int TouchCount => touches.Count;
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -109,6 +112,8 @@ public sealed class InputState
 
     public void SetMousePresent(bool present) => MousePresent = present;
 
+    public void SetFocused(bool focused) => Focused = focused;
+
     public void AddWheel(float amount) => MouseWheel += amount;
 
     /// <summary>Reports a touch's state this frame; the phase follows from what was known before.</summary>
@@ -176,6 +181,12 @@ public sealed class InputState
         Array.Clear(buttonsBefore);
         CancelTouches();
     }
+
+    /// <summary>Takes this frame's press of <paramref name="button"/> away from everything later in the frame (a host's own tool was clicked).</summary>
+    public void ConsumePress(MouseButton button) => buttonsBefore[(int)button] = buttonsHeld[(int)button];
+
+    /// <summary>Takes this frame's wheel movement away from everything later in the frame.</summary>
+    public void ConsumeWheel() => MouseWheel = 0;
 
     /// <summary>Takes this frame's press of <paramref name="key"/> away from everything later in the frame (a host's own shortcut).</summary>
     public void ConsumePress(Key key) => keysBefore[(int)key] = keysHeld[(int)key];

@@ -16,6 +16,9 @@ public sealed class InputScript
 {
     private const string ActionList = "click, hover, key, touch, touch-drag, wheel, screenshot, action or quit";
 
+    // The device-level actions a recording writes are accepted too, but not offered to people writing scripts by hand.
+    private const int MaxFinger = 63;
+
     /// <summary>Times, holds and drags go up to an hour: no unattended run needs longer, and every float step of it is still fine.</summary>
     public const double MaxSeconds = 3600;
 
@@ -152,7 +155,7 @@ public sealed class InputScript
 
             case "key":
                 {
-                    if (argCount != 1 && argCount != 3)
+                    if (argCount != 1 && argCount != 2 && argCount != 3)
                     {
                         return "key needs a key name, optionally followed by \"hold <seconds>\"";
                     }
@@ -160,6 +163,17 @@ public sealed class InputScript
                     if (!TryKey(t[3], out var key))
                     {
                         return $"unknown key \"{t[3]}\"";
+                    }
+
+                    if (argCount == 2)
+                    {
+                        if (t[4] is not "down" and not "up")
+                        {
+                            return $"expected \"down\", \"up\" or \"hold <seconds>\" after the key, got \"{t[4]}\"";
+                        }
+
+                        action = a with { Kind = ScriptActionKind.KeyState, Key = key, Down = t[4] == "down" };
+                        return null;
                     }
 
                     var hold = 0.0;
@@ -252,12 +266,73 @@ public sealed class InputScript
                 return null;
 
             case "quit":
+            case "end":
                 if (argCount != 0)
                 {
-                    return "quit takes no arguments";
+                    return $"{verb} takes no arguments";
                 }
 
-                action = a with { Kind = ScriptActionKind.Quit };
+                action = a with { Kind = verb == "quit" ? ScriptActionKind.Quit : ScriptActionKind.End };
+                return null;
+
+            case "button":
+                {
+                    if (argCount != 2 || t[3] is not "left" and not "right" and not "middle" || t[4] is not "down" and not "up")
+                    {
+                        return "button needs left, right or middle, then down or up";
+                    }
+
+                    var button = t[3] switch { "left" => MouseButton.Left, "right" => MouseButton.Right, _ => MouseButton.Middle };
+                    action = a with { Kind = ScriptActionKind.Button, Button = button, Down = t[4] == "down" };
+                    return null;
+                }
+
+            case "mouse":
+                {
+                    if (argCount == 1 && t[3] is "in" or "out")
+                    {
+                        action = a with { Kind = ScriptActionKind.MousePresence, Down = t[3] == "in" };
+                        return null;
+                    }
+
+                    if (argCount != 1 || !TryPoint(t[3], out var at))
+                    {
+                        return "mouse needs one point x,y in pixels, or in or out";
+                    }
+
+                    action = a with { Kind = ScriptActionKind.MouseMove, From = at };
+                    return null;
+                }
+
+            case "finger":
+                {
+                    if (argCount != 3 || !int.TryParse(t[3], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id > MaxFinger)
+                    {
+                        return $"finger needs a touch id from 0 to {MaxFinger}, a point x,y and down, move or up";
+                    }
+
+                    if (!TryPoint(t[4], out var at))
+                    {
+                        return NotAPoint(t[4]);
+                    }
+
+                    TouchPhase? phase = t[5] switch { "down" => TouchPhase.Began, "move" => TouchPhase.Moved, "up" => TouchPhase.Ended, _ => null };
+                    if (phase is null)
+                    {
+                        return $"expected down, move or up after the point, got \"{t[5]}\"";
+                    }
+
+                    action = a with { Kind = ScriptActionKind.Finger, Finger = id, From = at, Phase = phase.Value };
+                    return null;
+                }
+
+            case "focus":
+                if (argCount != 1 || t[3] is not "lost" and not "back")
+                {
+                    return "focus needs lost or back";
+                }
+
+                action = a with { Kind = ScriptActionKind.Focus, Down = t[3] == "back" };
                 return null;
 
             default:

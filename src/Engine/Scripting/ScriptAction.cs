@@ -30,6 +30,27 @@ public enum ScriptActionKind
 
     /// <summary>Asks the runtime to quit.</summary>
     Quit,
+
+    /// <summary>Key <see cref="ScriptAction.Key"/> goes down or up (<see cref="ScriptAction.Down"/>) and stays so: a recording's keys.</summary>
+    KeyState,
+
+    /// <summary>Mouse button <see cref="ScriptAction.Button"/> goes down or up and stays so.</summary>
+    Button,
+
+    /// <summary>The mouse moves to <see cref="ScriptAction.From"/> (buttons and whether it is in the window stay as they are).</summary>
+    MouseMove,
+
+    /// <summary>The pointer enters (<see cref="ScriptAction.Down"/>) or leaves the window.</summary>
+    MousePresence,
+
+    /// <summary>Touch <see cref="ScriptAction.Finger"/> goes down, moves or lifts (<see cref="ScriptAction.Phase"/>) at <see cref="ScriptAction.From"/>.</summary>
+    Finger,
+
+    /// <summary>The window loses focus (everything held lets go) or gets it back (<see cref="ScriptAction.Down"/>).</summary>
+    Focus,
+
+    /// <summary>Nothing happens; the script lasts until here (where a recording stopped).</summary>
+    End,
 }
 
 /// <summary>
@@ -57,4 +78,15 @@ public readonly record struct ScriptAction(double Time, ScriptActionKind Kind, i
 
     /// <summary>Wheel movement.</summary>
     public float Amount { get; init; }
+
+    /// <summary>Down or up (key and button states), in or out (the pointer), back or lost (focus).</summary>
+    public bool Down { get; init; }
+
+    public MouseButton Button { get; init; }
+
+    /// <summary>A finger's touch id.</summary>
+    public int Finger { get; init; }
+
+    /// <summary>What a finger does: <see cref="TouchPhase.Began"/>, <see cref="TouchPhase.Moved"/> or <see cref="TouchPhase.Ended"/>.</summary>
+    public TouchPhase Phase { get; init; }
 }

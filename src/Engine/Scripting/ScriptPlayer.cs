@@ -54,6 +54,9 @@ public sealed class ScriptPlayer
     /// </summary>
     public event Action<string>? ScreenshotRequested;
 
+    /// <summary>A debug action line ran (a recorder writes it down: it changes the game like input does).</summary>
+    public event Action<ScriptAction>? ActionRan;
+
     /// <summary>Plays the script before each frame of a host loop (<see cref="HostLoop.Attach"/>).</summary>
     public void Attach(HostLoop loop) => loop.Attach(this);
 
@@ -193,6 +196,43 @@ public sealed class ScriptPlayer
             case ScriptActionKind.Quit:
                 runtime.Quit();
                 break;
+
+            case ScriptActionKind.KeyState:
+                input.SetKey(action.Key, action.Down);
+                break;
+
+            case ScriptActionKind.Button:
+                input.SetMouseButton(action.Button, action.Down);
+                break;
+
+            case ScriptActionKind.MouseMove:
+                input.SetMousePosition(action.From);
+                break;
+
+            case ScriptActionKind.MousePresence:
+                input.SetMousePresent(action.Down);
+                break;
+
+            case ScriptActionKind.Finger:
+                input.SetTouch(action.Finger, action.From, action.Phase != TouchPhase.Ended);
+                break;
+
+            case ScriptActionKind.Focus:
+                if (!action.Down)
+                {
+                    input.ReleaseAll();
+                }
+
+                input.SetFocused(action.Down);
+                break;
+
+            case ScriptActionKind.End:
+                break;
+        }
+
+        if (action.Kind == ScriptActionKind.Action)
+        {
+            ActionRan?.Invoke(action);
         }
     }
 

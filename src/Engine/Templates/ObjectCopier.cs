@@ -24,7 +24,8 @@ namespace Janken.Engine;
 /// <item>Events and handlers added by code are not settings and are not copied.</item>
 /// </list>
 /// The copy is assembled inactive and becomes active only once every setting is in place, so its
-/// components' creation calls see a finished copy. A setter that throws is logged and skipped.
+/// components' creation calls see a finished copy. A setter that throws is logged and skipped, and so is a
+/// component whose type has no public parameterless constructor (or whose constructor throws).
 /// </remarks>
 public static class ObjectCopier
 {
@@ -99,7 +100,19 @@ public static class ObjectCopier
                 continue;
             }
 
-            var made = (Component)Activator.CreateInstance(c.GetType())!;
+            // A component that cannot be made again is left out of the copy, said once, and the rest goes on.
+            Component made;
+            try
+            {
+                made = (Component)Activator.CreateInstance(c.GetType())!;
+            }
+            catch (Exception ex) when (ex is MissingMethodException or TargetInvocationException or MemberAccessException)
+            {
+                var inner = ex is TargetInvocationException { InnerException: { } e } ? e : ex;
+                to.Runtime.Log.Warning($"Copying {c.GetType().Name} on '{to.Name}' failed: {inner.Message}");
+                continue;
+            }
+
             to.AddComponent(made);
             map[c] = made;
             pairs.Add((c, made));

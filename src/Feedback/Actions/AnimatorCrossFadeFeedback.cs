@@ -20,7 +20,7 @@ public sealed class AnimatorCrossFadeFeedback : FeedbackAction
     public AnimatorCrossFadeFeedback() => Duration = 0f;
 
     protected internal override void Begin()
-        => AnimatorCalls.Run(this, TargetAnimator, StateName, a => a.CrossFade(StateName!, TransitionDuration, LayerIndex));
+        => AnimatorCalls.Run(this, TargetAnimator, StateName, LayerIndex, crossFade: TransitionDuration);
 }
 
 internal static class AnimatorCalls
@@ -28,7 +28,8 @@ internal static class AnimatorCalls
     public const string Tag = "[Feedback] ";
 
     // The animator throws for a missing controller, layer or state: say which action asked, and go on.
-    public static void Run(FeedbackAction action, Animator? given, string? state, Action<Animator> call)
+    // A negative cross-fade plays the state from its start instead.
+    public static void Run(FeedbackAction action, Animator? given, string? state, int layer, float crossFade)
     {
         var animator = given.IsLive() ? given : action.GetComponentInChildren<Animator>();
         if (animator is null || string.IsNullOrEmpty(state))
@@ -38,7 +39,14 @@ internal static class AnimatorCalls
 
         try
         {
-            call(animator);
+            if (crossFade < 0f)
+            {
+                animator.Play(state, layer, 0f);
+            }
+            else
+            {
+                animator.CrossFade(state, crossFade, layer);
+            }
         }
         catch (AnimatorException ex)
         {

@@ -19,5 +19,5 @@ public sealed class AnimatorPlayStateFeedback : FeedbackAction
     public AnimatorPlayStateFeedback() => Duration = 0f;
 
     protected internal override void Begin()
-        => AnimatorCalls.Run(this, Animator, StateName, a => a.Play(StateName!, LayerIndex, 0f));
+        => AnimatorCalls.Run(this, Animator, StateName, LayerIndex, crossFade: -1f);
 }

@@ -20,7 +20,7 @@ public enum ParticleStyle
 /// </summary>
 /// <remarks>
 /// The particles are child objects made on the first burst and kept, hidden, for the next ones, so a
-/// burst allocates nothing after the first. The directions come from the runtime's seeded random source.
+/// burst allocates nothing after the first. The directions come from a seeded source of the action's own.
 /// </remarks>
 public sealed class UiParticleBurstFeedback : FeedbackAction
 {
@@ -49,7 +49,18 @@ public sealed class UiParticleBurstFeedback : FeedbackAction
 
     private readonly List<Particle> particles = new();
 
+    // A source of its own, seeded the same for every burst action: effects never draw from the
+    // runtime's source, so they cannot change a game's picks, and a burst looks the same on every run.
+    private readonly RandomSource directions = NewDirections();
+
     public UiParticleBurstFeedback() => Duration = 1.2f;
+
+    private static RandomSource NewDirections()
+    {
+        var source = new RandomSource();
+        source.Seed(20261224);
+        return source;
+    }
 
     /// <summary>The particle objects made so far (hidden between bursts).</summary>
     public int PoolSize => particles.Count;
@@ -67,7 +78,7 @@ public sealed class UiParticleBurstFeedback : FeedbackAction
             particles.Add(new Particle { Object = o, Rect = rect, Image = image });
         }
 
-        var random = Runtime.Random;
+        var random = directions;
         for (var i = 0; i < particles.Count; i++)
         {
             var p = particles[i];

@@ -32,7 +32,10 @@ internal static class AnimatorActionFields
     /// <summary>Every player on an active object in the loaded scenes, in the engine's order.</summary>
     public static List<FeedbackPlayer> ScenePlayers(Runtime runtime) => runtime.FindAllOfType<FeedbackPlayer>();
 
-    /// <summary>The typed play-state actions in the base lists of <paramref name="players"/>, in order.</summary>
+    /// <summary>
+    /// The typed play-state actions in the base lists of <paramref name="players"/>, in order: the actions
+    /// those players would play, the same list the generic repair walks (none kept elsewhere are gathered).
+    /// </summary>
     public static List<AnimatorPlayStateFeedback> TypedActions(List<FeedbackPlayer> players)
     {
         var found = new List<AnimatorPlayStateFeedback>();

@@ -49,7 +49,9 @@ public sealed partial class ZingRockPaperScissorsGame : Behaviour, IMatchScreen,
     // New Delay Settings: 結果表示後の新しいディレイ時間（秒）
     public float newResultDelay = 1.5f;
 
-    // Zing Player Feedbacks
+    // Zing Player Feedbacks. The result-determined, result-display and score-update slots are held for
+    // scenes and tools but no step plays them: each moment already has its own (step 4's winner effect and
+    // band, step 5's outcome feedback), and playing them too would double every effect.
     public FeedbackPlayer? buttonPressFeedback;
     public FeedbackPlayer? resultDeterminedFeedback;
     public FeedbackPlayer? resultDisplayFeedback;

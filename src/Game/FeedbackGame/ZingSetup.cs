@@ -11,9 +11,12 @@ namespace Janken.Game.FeedbackGame;
 /// </summary>
 /// <remarks>
 /// Every run makes new copies (this component owns them, as children of its object): a second run leaves
-/// two copies per template, the newer one in the slot. It runs on its first frame, in an order against the
-/// controller's own first frame that the runtime decides; see <see cref="ZingSceneSetup"/> for the built screen.
+/// two copies per template, the newer one in the slot.
 /// </remarks>
+// Its first-frame setup runs before the controller's first frame in the same batch, so the slots the
+// controller reads at start-up (hover triggers, the first round start, the animator repair) are filled:
+// what a scene author placing both expects.
+[ExecutionOrder(-50)]
 public sealed class ZingSetup : Behaviour
 {
     // Zing Setup

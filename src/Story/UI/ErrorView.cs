@@ -33,7 +33,7 @@ public sealed class ErrorView
 
     internal void Dismiss() => dismissed = shown;
 
-    internal void Refresh(ScenarioCheckResult? result)
+    internal void Refresh(ScenarioCheckResult? result, string? note = null)
     {
         var show = result is { HasErrors: true } && !ReferenceEquals(result, dismissed);
         if (Canvas.Object.ActiveSelf != show)
@@ -47,7 +47,7 @@ public sealed class ErrorView
         }
 
         shown = result;
-        Body.Text = Describe(result!);
+        Body.Text = note is null ? Describe(result!) : note + "\n" + Describe(result!);
     }
 
     /// <summary>One line per diagnostic ("path:line:column: error: message"), then how many more there are.</summary>

@@ -245,7 +245,7 @@ public sealed class StoryUiManager : Behaviour
         var time = Runtime.Time.UnscaledTime;
         if (Errors is { } errors && errors.Canvas.IsLive())
         {
-            errors.Refresh(engine!.ShownProblems);
+            errors.Refresh(engine!.ShownProblems, engine.ShownProblemsNote);
         }
 
         if (MessageWindow is { } message && message.Canvas.IsLive())

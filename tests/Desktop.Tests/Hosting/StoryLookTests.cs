@@ -69,7 +69,7 @@ public sealed class StoryLookTests : IDisposable
 
     public static TheoryData<string> ButtonKinds => new()
     {
-        "quick menu", "sound open", "choice", "history close", "sound step", "sound close", "hand", "animated hand", "animated pill", "menu",
+        "quick menu", "sound open", "choice", "history close", "sound step", "sound close", "hand", "animated hand", "animated pill", "feedback game hand", "menu",
     };
 
     [SkippableTheory]
@@ -274,6 +274,10 @@ public sealed class StoryLookTests : IDisposable
             case "animated hand":
                 SceneCatalog.RegisterAll(runtime.Scenes);
                 runtime.Scenes.Load(JankenAnimatedScene.Name);
+                return Step().FindObject("RockButton")!.GetComponent<Button>()!;
+            case "feedback game hand":
+                SceneCatalog.RegisterAll(runtime.Scenes);
+                runtime.Scenes.Load(JankenZingScene.Name);
                 return Step().FindObject("RockButton")!.GetComponent<Button>()!;
             case "animated pill":
                 {

@@ -279,6 +279,35 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheWindowsOwnKeysOpenTheInspectorAndHoldTimeFromTheOverlay()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        var open = new List<bool>();
+
+        // Presses as a script makes them: down for a frame, then up; F5 only counts with the overlay (F3) open.
+        Key?[] presses = [null, Key.F4, null, null, Key.F3, null, Key.F5, null, Key.F4, null, null];
+        RunAndCapture(frames: presses.Length, out _, host =>
+        {
+            var input = host.Runtime.Input;
+            var frame = (int)host.FramesDrawn;
+            if (frame > 0 && presses[frame - 1] is { } before)
+            {
+                input.SetKey(before, false);
+            }
+
+            if (presses[frame] is { } key)
+            {
+                input.SetKey(key, true);
+            }
+
+            open.Add(host.Runtime.FindObjectIncludingInactive(Engine.Debugging.Inspector.RootName) is not null);
+        }).Dispose();
+
+        Assert.Equal([false, false, true, true, true, true, true, true, true, false, false], open);
+        Assert.True(runtime.Time.Controls.Paused);
+    }
+
+    [SkippableFact]
     public void TheRuntimesOwnUiIsDrawnWithoutBeingAskedFor()
     {
         Skip.If(display.Display is null, display.SkipReason);

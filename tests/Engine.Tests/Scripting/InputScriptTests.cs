@@ -77,6 +77,18 @@ public class InputScriptTests
     [InlineData("at 1 touch-drag 1,2 3,4 1e9", "\"1e9\" is not a duration in seconds from 0 to 3600")]
     [InlineData("at 1 touch 1e300,5", "\"1e300,5\" is not a point x,y in pixels")]
     [InlineData("at 1 wheel 1e300", "wheel needs one number from -1000 to 1000")]
+    [InlineData("at 1 key W sideways", "expected \"down\", \"up\" or \"hold <seconds>\" after the key, got \"sideways\"")]
+    [InlineData("at 1 button left", "button needs left, right or middle, then down or up")]
+    [InlineData("at 1 button back down", "button needs left, right or middle, then down or up")]
+    [InlineData("at 1 mouse", "mouse needs one point x,y in pixels, or in or out")]
+    [InlineData("at 1 mouse 1e300,0", "mouse needs one point x,y in pixels, or in or out")]
+    [InlineData("at 1 finger 0 1,2", "finger needs a touch id from 0 to 63, a point x,y and down, move or up")]
+    [InlineData("at 1 finger -1 1,2 down", "finger needs a touch id from 0 to 63")]
+    [InlineData("at 1 finger 64 1,2 down", "finger needs a touch id from 0 to 63")]
+    [InlineData("at 1 finger 1 1;2 down", "\"1;2\" is not a point x,y in pixels")]
+    [InlineData("at 1 finger 1 1,2 lift", "expected down, move or up after the point, got \"lift\"")]
+    [InlineData("at 1 focus", "focus needs lost or back")]
+    [InlineData("at 1 end now", "end takes no arguments")]
     public void MalformedLinesAreReportedWithFileAndLine(string line, string problem)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse($"# header\n{line}\n", "bad.txt"));

@@ -131,6 +131,63 @@ public class ScriptPlayerTests
     }
 
     [Fact]
+    public void DeviceLinesSetStatesThatLastUntilChangedAndLosingFocusLetsGoOfEverything()
+    {
+        using var ui = new UiFixture();
+        var input = ui.Runtime.Input;
+        var seen = new List<string>();
+        var player = new ScriptPlayer(InputScript.Parse(
+            """
+            at 0 key W down
+            at 0 button right down
+            at 0 mouse 12.5,30
+            at 0 finger 3 5,6 down
+            at 0.05 mouse out
+            at 0.05 finger 3 7,8 move
+            at 0.1 key W up
+            at 0.1 finger 3 7,8 up
+            at 0.15 key Space down
+            at 0.15 mouse in
+            at 0.2 focus lost
+            at 0.25 focus back
+            at 0.3 end
+            """));
+        player.Attach(ui.Host);
+        for (var frame = 0; frame < 20 && !player.IsFinished; frame++)
+        {
+            ui.Host.Step();
+            var touch = input.TouchCount > 0 ? $"{input.GetTouch(0).Id}:{input.GetTouch(0).Position}:{input.GetTouch(0).Phase}" : "-";
+            seen.Add($"{input.IsHeld(Key.W)} {input.IsHeld(Key.Space)} {input.WasReleased(Key.Space)} {input.IsHeld(MouseButton.Right)} {input.MousePosition} {input.MousePresent} {input.Focused} {touch}");
+        }
+
+        // The lost focus let go of Space without a release the game would act on (third column).
+        Assert.Equal(
+            [
+                "True False False True <12.5, 30> True True 3:<5, 6>:Began",
+                "True False False True <12.5, 30> True True 3:<5, 6>:Stationary",
+                "True False False True <12.5, 30> True True 3:<5, 6>:Stationary",
+                "True False False True <12.5, 30> False True 3:<7, 8>:Moved",
+                "True False False True <12.5, 30> False True 3:<7, 8>:Stationary",
+                "True False False True <12.5, 30> False True 3:<7, 8>:Stationary",
+                "False False False True <12.5, 30> False True 3:<7, 8>:Ended",
+                "False False False True <12.5, 30> False True -",
+                "False False False True <12.5, 30> False True -",
+                "False True False True <12.5, 30> True True -",
+                "False True False True <12.5, 30> True True -",
+                "False True False True <12.5, 30> True True -",
+                "False False False False <12.5, 30> True False -",
+                "False False False False <12.5, 30> True False -",
+                "False False False False <12.5, 30> True False -",
+                "False False False False <12.5, 30> True True -",
+                "False False False False <12.5, 30> True True -",
+                "False False False False <12.5, 30> True True -",
+                "False False False False <12.5, 30> True True -",
+            ],
+            seen);
+        Assert.True(player.IsFinished);
+    }
+
+    [Fact]
     public void ATouchDragMovesTouchZeroFromStartToEndThenLiftsIt()
     {
         using var ui = new UiFixture();

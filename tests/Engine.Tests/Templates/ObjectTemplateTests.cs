@@ -151,4 +151,43 @@ public class ObjectTemplateTests
 
         Assert.Throws<ArgumentException>(() => template.CreateChild("X", stranger));
     }
+
+    private sealed class Fragile : Behaviour
+    {
+        public Fragile()
+        {
+            if (Broken)
+            {
+                throw new InvalidOperationException("cannot be made now");
+            }
+        }
+
+        public static bool Broken { get; set; }
+    }
+
+    [Fact]
+    public void AComponentThatCannotBeMadeAgainIsLeftOutAndTheRestIsCopied()
+    {
+        using var rig = new Rig();
+        var template = new ObjectTemplate("T", rig.Runtime);
+        template.Root.AddComponent<Fragile>();
+        var wiring = template.CreateChild("Child").AddComponent<Wiring>();
+        wiring.Label = "still here";
+        var parent = new SceneObject("Parent", rig.Runtime);
+
+        Fragile.Broken = true;
+        try
+        {
+            var copy = template.Instantiate(parent);
+
+            Assert.True(copy.ActiveSelf);
+            Assert.Null(copy.GetComponent<Fragile>());
+            Assert.Equal("still here", copy.FindChild("Child")!.GetComponent<Wiring>()!.Label);
+            Assert.Contains(rig.Log.Messages(LogLevel.Warning), m => m.StartsWith("Copying Fragile on 'T' failed: cannot be made now", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Fragile.Broken = false;
+        }
+    }
 }

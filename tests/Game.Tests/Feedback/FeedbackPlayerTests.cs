@@ -228,17 +228,19 @@ public class FeedbackPlayerTests
     public void ConfettiIsThrownUpAndFallsBackDown()
     {
         // The UI's y points up: confetti rises first, then gravity brings it below where it rose to.
+        // Even the slowest, flattest throw (half speed at 18 degrees) is still above the start after 0.1 s.
         using var w = new World(0.05f);
+        w.Runtime.Random.Seed(5);
         var (player, burst) = Make<UiParticleBurstFeedback>(w, 0f, 2f);
         player.AddComponent<RectLayout>();
-        burst.Count = 10;
+        burst.Count = 40;
         w.Step();
 
         player.Play();
-        w.Step(4);
+        w.Step(2);
         var early = player.Object.Children.Select(p => p.Transform.LocalPosition.Y).ToList();
-        Assert.All(early, y => Assert.True(y > 0f, $"particle at y {y} after 0.2 s"));
-        w.Step(30);
+        Assert.All(early, y => Assert.True(y > 0f, $"particle at y {y} after 0.1 s"));
+        w.Step(32);
         var late = player.Object.Children.Select(p => p.Transform.LocalPosition.Y).ToList();
         Assert.All(early.Zip(late), pair => Assert.True(pair.Second < pair.First));
     }

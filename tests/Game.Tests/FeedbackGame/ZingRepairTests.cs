@@ -263,4 +263,41 @@ public class ZingRepairTests
         Assert.Equal((-1, "DebugState"), (typed.LayerIndex, typed.StateName));
         Assert.Equal(0, generic.LayerIndex);
     }
+
+    [Fact]
+    public void EveryCommandIsADebugActionAScriptCanCall()
+    {
+        using var w = new World();
+        var fixer = w.Add<ZingFeedbackFixer>("Fixer");
+        fixer.autoFixOnStart = false;
+        var handler = w.Add<ZingErrorHandler>("Handler");
+        handler.autoFixOnStart = false;
+        var setup = w.Add<ZingSetup>("ZingSetup");
+        setup.autoSetupOnStart = false;
+        w.Add<ZingRockPaperScissorsGame>("ZingGameController");
+        var safeguard = w.Add<Janken.Game.Safeguards.ErrorHandler>("ErrorHandler");
+        safeguard.autoFixEventSystems = false;
+        safeguard.autoFixAnimatorStates = false;
+        w.Add<Janken.Game.SceneBuilders.ZingSceneSetup>("Builder").createUI = false;
+        w.Step();
+
+        (string Component, string Action, string Logged)[] commands =
+        [
+            ("ZingFeedbackFixer", "Fix All Zing Feedbacks", "[ZingFeedbackFixer] Zingフィードバックの修正が完了しました"),
+            ("ZingFeedbackFixer", "Find and Fix All Animator Play States", "[ZingFeedbackFixer] 0個のZing_AnimatorPlayStateを発見"),
+            ("ZingErrorHandler", "Fix All Zing Errors", "[ZingErrorHandler] Zingエラーの修正が完了しました"),
+            ("ZingErrorHandler", "Find and Fix All Animator Play States", "[ZingErrorHandler] 0個のアニメーター関連フィードバックを発見"),
+            ("ZingErrorHandler", "Generate Error Report", "=== End Error Report ==="),
+            ("ZingSetup", "Setup Zing Feedbacks", "Zing Playerフィードバックのセットアップが完了しました！"),
+            ("ErrorHandler", "Fix All Errors", "[ErrorHandler] All errors have been fixed manually"),
+            ("ErrorHandler", "Remove All Event Systems", "[ErrorHandler] All Event Systems removed"),
+            ("ZingSceneSetup", "Setup Zing Scene", "Zing Player対応ジャンケンゲームのセットアップが完了しました！"),
+        ];
+        foreach (var (component, action, logged) in commands)
+        {
+            w.Log.Clear();
+            Assert.True(Janken.Engine.Debugging.DebugActions.Invoke(w.Runtime, component, action), $"{component} \"{action}\"");
+            Assert.Contains(logged, w.Messages);
+        }
+    }
 }

@@ -151,4 +151,19 @@ public class ZingSetupTests
         Assert.Same(game, setup.gameController);
         Assert.NotNull(game.roundStartFeedback);
     }
+
+    [Fact]
+    public void ASetupMadeAfterTheControllerStillFillsTheSlotsTheControllerReadsAtStartUp()
+    {
+        using var w = new World();
+        var game = w.Add<ZingRockPaperScissorsGame>("ZingGameController");
+        game.rockButton = w.Button("RockButton");
+        var setup = w.Add<ZingSetup>("ZingSetup");
+        setup.buttonHoverZingPrefab = Template(w.Runtime, "Hover");
+        setup.roundStartZingPrefab = Template(w.Runtime, "Start");
+        w.Step();
+
+        Assert.Single(game.rockButton.GetComponent<Janken.Engine.UI.PointerEventTrigger>()!.Triggers);
+        Assert.True(game.roundStartFeedback!.IsPlaying);
+    }
 }

@@ -36,21 +36,29 @@ public class MatchSoundsTests
     }
 
     [Theory]
-    [InlineData(JankenBasicScene.Name)]
-    [InlineData(JankenAnimatedScene.Name)]
-    [InlineData(JankenAnimatedBuiltScene.Name)]
-    [InlineData(SampleScene.Name)]
-    [InlineData(UiDemoScene.Name)]
-    public void EveryButtonOfAShippedSceneClicksAndAnswersTheHoverLikeTheStorys(string sceneName)
+    [InlineData(JankenBasicScene.Name, false)]
+    [InlineData(JankenAnimatedScene.Name, false)]
+    [InlineData(JankenAnimatedBuiltScene.Name, false)]
+    [InlineData(JankenZingScene.Name, true)]
+    [InlineData(JankenZingBuiltScene.Name, false)]
+    [InlineData(SampleScene.Name, false)]
+    [InlineData(UiDemoScene.Name, false)]
+    public void EveryButtonOfAShippedSceneClicksAndAnswersTheHoverLikeTheStorys(string sceneName, bool handsSoundThroughFeedbacks)
     {
         using var world = new World();
         SceneCatalog.RegisterAll(world.Runtime.Scenes);
         world.Runtime.Scenes.Load(sceneName);
         world.Step(5);
 
+        // Where the scene's press and hover feedbacks play the click and the hover, the hands must not play them again.
+        string[] hands = ["RockButton", "PaperButton", "ScissorsButton"];
         var buttons = world.Runtime.FindAllOfType<Button>(includeInactive: true);
         Assert.True(buttons.Count >= 4, $"only {buttons.Count} buttons in {sceneName}");
-        Assert.All(buttons, b => Assert.Equal((b.Object.Name, GameSounds.Click, GameSounds.Hover), (b.Object.Name, b.ClickSound, b.HoverSound)));
+        Assert.All(buttons, b =>
+        {
+            (string? Click, string? Hover) own = handsSoundThroughFeedbacks && hands.Contains(b.Object.Name) ? (null, null) : (GameSounds.Click, GameSounds.Hover);
+            Assert.Equal((b.Object.Name, own.Click, own.Hover), (b.Object.Name, b.ClickSound, b.HoverSound));
+        });
     }
 
     private static int Round(World world)

@@ -5,6 +5,7 @@ using Janken.Engine.Rendering;
 using Janken.Engine.Scripting;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
+using Janken.Game.FeedbackGame;
 using Janken.Game.Match;
 using Janken.Game.SceneBuilders;
 using Janken.Game.SceneFlow;
@@ -29,6 +30,7 @@ public class StoryVisitTests
             JankenBasicScene.Register(World.Runtime.Scenes);
             JankenAnimatedScene.Register(World.Runtime.Scenes);
             JankenAnimatedBuiltScene.Register(World.Runtime.Scenes);
+            JankenZingScene.Register(World.Runtime.Scenes);
             World.Runtime.Random.Seed(Seed);
             predictor.Seed(Seed);
             Story = World.Runtime.Scenes.Load(StoryScene.Name)!;
@@ -93,6 +95,22 @@ public class StoryVisitTests
         public void PlayAnimatedMatchToWin()
         {
             var game = World.Runtime.FindFirstOfType<SimpleAnimatedRockPaperScissorsGame>()!;
+            for (var round = 0; round < 5; round++)
+            {
+                World.Host.Click(Beating(MatchRules.GetComputerChoice(predictor)) + "Button");
+                Assert.True(game.IsAnimating);
+                Assert.True(World.Host.StepUntil(() => !game.IsAnimating, 600));
+            }
+
+            Assert.True(game.GameEnded);
+            Assert.Equal((5, 0), (game.PlayerScore, game.ComputerScore));
+            World.Step();
+        }
+
+        /// <summary>Five feedback-game rounds by clicks, each waited out (8 s), winning every one against the predicted pick.</summary>
+        public void PlayZingMatchToWin()
+        {
+            var game = World.Runtime.FindFirstOfType<ZingRockPaperScissorsGame>()!;
             for (var round = 0; round < 5; round++)
             {
                 World.Host.Click(Beating(MatchRules.GetComputerChoice(predictor)) + "Button");
@@ -460,6 +478,31 @@ public class StoryVisitTests
         Assert.True(world.Find("Backdrop").ActiveSelf);
         Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
         Assert.Contains("アンロード実行: JankenAnimated", world.Messages);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void TheFeedbackGameIsOfferedAndAVisitEndsBackInTheStoryWithItsSoundManagerGone()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        visit.ChooseToPlay(Key.Digit3, "play_zing");
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame(JankenZingScene.Name);
+        Assert.False(world.Find("Backdrop").ActiveSelf);
+        Assert.False(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+
+        visit.PlayZingMatchToWin();
+        Assert.NotNull(world.Runtime.FindFirstOfType<Janken.Feedback.FeedbackSoundManager>());
+        Assert.True(world.Find(VisitReturnBinding.ButtonName).ActiveSelf);
+        visit.ReturnByClick();
+
+        Assert.Equal("first_win", visit.Player.CurrentLabel);
+        Assert.Equal(3, visit.Engine.Parameters.GetInt("RockPaperScissors"));
+        Assert.True(world.Find("Backdrop").ActiveSelf);
+        Assert.Equal((1, StoryScene.Name), (world.Runtime.Scenes.LoadedCount, world.Runtime.Scenes.ActiveScene.Name));
+        Assert.Contains("アンロード実行: JankenZing", world.Messages);
+        Assert.Empty(world.Runtime.FindAllOfType<Janken.Feedback.FeedbackSoundManager>(includeInactive: true));
         Assert.Empty(world.Errors);
     }
 

@@ -17,6 +17,9 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
             Folder = Directory.CreateTempSubdirectory("janken-cli-").FullName;
             File.WriteAllText(Path.Combine(Folder, "bad.txt"), "# one good line, then a typo\nat 1 click RockButton\nat 2 klick PaperButton\nat 0.5 key Space\n");
             File.WriteAllText(Path.Combine(Folder, "keys.txt"), "at 0 key F12,Digit0\n");
+            File.WriteAllText(Path.Combine(Folder, "two-keys.txt"), "at 0 key A,B\n");
+            File.WriteAllText(Path.Combine(Folder, "held.txt"), "at 0 key Space hold 1e300\n");
+            File.WriteAllText(Path.Combine(Folder, "folder-shot.txt"), $"at 0 screenshot \"{Folder}\"\n");
             File.WriteAllText(Path.Combine(Folder, "forever.txt"), "at 0 key Space hold 1\rat 1e300 quit\r");
             File.WriteAllText(Path.Combine(Folder, "good.txt"), "at 0 quit\n");
             File.WriteAllText(Path.Combine(Folder, "shoot.txt"), $"at 0 screenshot \"{Path.Combine(AppContext.BaseDirectory, "Content", "story", "start.story")}\"\n");
@@ -77,6 +80,11 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/missing.txt", "janken: --script: cannot read '{dir}/missing.txt': Could not find file '{dir}/missing.txt'.")]
     [InlineData("--check-story {dir}/missing.story", "janken: --check-story: cannot read '{dir}/missing.story': no such file.")]
     [InlineData("--check-story {dir}", "janken: --check-story: cannot read '{dir}': no such file.")]
+    [InlineData("--headless --story {dir}/missing.story", "janken: --story: cannot read '{dir}/missing.story': no such file.")]
+    [InlineData("--check-story", "janken: Required argument missing for option: '--check-story'.")]
+    [InlineData("--check-story --headless", "janken: --check-story: expected a value, got the option '--headless'.")]
+    [InlineData("--check-story {dir}/missing.story --format xml", "janken: --format: expected plain or json, got 'xml'.")]
+    [InlineData("--headless --format json", "janken: --format: only --check-story prints in a format; give it --check-story FILE.")]
     [InlineData("--headless --log {dir}/no/such/folder.log", "janken: --log: cannot write '{dir}/no/such/folder.log': Could not find a part of the path '{dir}/no/such/folder.log'.")]
     [InlineData("--headless --frames 1 --dump-scene {dir}/no/such/tree.txt", "janken: --dump-scene: cannot write '{dir}/no/such/tree.txt': Could not find a part of the path '{dir}/no/such/tree.txt'.")]
     [InlineData("--check-story /dev/zero", "janken: --check-story: cannot read '/dev/zero': not a regular file (it is a device).")]
@@ -86,8 +94,16 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --script {dir}/pipe", "janken: --script: cannot read '{dir}/pipe': not a regular file (it is a pipe).")]
     [InlineData("--headless --script {dir}/huge.story", "janken: --script: cannot read '{dir}/huge.story': the file is 251658240 bytes, over the 16 MB limit.")]
     [InlineData("--headless --script {dir}/keys.txt", "{dir}/keys.txt:1: unknown key \"F12,Digit0\"")]
+    [InlineData("--headless --script {dir}/two-keys.txt", "{dir}/two-keys.txt:1: unknown key \"A,B\"")]
+    [InlineData("--headless --script {dir}/held.txt", "{dir}/held.txt:1: \"1e300\" is not a hold time in seconds above 0 and up to 3600")]
+    [InlineData("--headless --script {dir}", "janken: --script: cannot read '{dir}': it is a folder, not a file.")]
+    [InlineData("--headless --script /dev/null", "janken: --script: cannot read '/dev/null': not a regular file (it is a device).")]
+    [InlineData("--check-story /dev/null", "janken: --check-story: cannot read '/dev/null': not a regular file (it is a device).")]
     [InlineData("--headless --script {dir}/forever.txt", "{dir}/forever.txt:2: time 1e300 is past 3600 seconds, the longest a script runs")]
     [InlineData("--headless --script {dir}/good.txt --log {dir}/good.txt", "janken: --log: '{dir}/good.txt' is the --script file; choose another path.")]
+    [InlineData("--headless --script {dir}/good.txt --record {dir}/good.txt", "janken: --record: '{dir}/good.txt' is the --script file; choose another path.")]
+    [InlineData("--headless --frames 1 --log {dir}/same.txt --record {dir}/same.txt", "janken: --record: '{dir}/same.txt' is also the --log file; choose another path.")]
+    [InlineData("--headless --frames 1 --record {dir}/no/such/rec.txt", "janken: --record: cannot write '{dir}/no/such/rec.txt': Could not find a part of the path '{dir}/no/such/rec.txt'.")]
     [InlineData("--headless --script {dir}/good.txt --dump-scene {dir}/./good.txt", "janken: --dump-scene: '{dir}/./good.txt' is the --script file; choose another path.")]
     [InlineData("--headless --log {base}/Content/story/start.story", "janken: --log: '{base}/Content/story/start.story' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --frames 1 --dump-scene {base}/Content/new.txt", "janken: --dump-scene: '{base}/Content/new.txt' is inside the game's content folder; choose another path.")]
@@ -95,6 +111,11 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--headless --frames 1 --log {dir}/same.txt --dump-scene {dir}/same.txt", "janken: --dump-scene: '{dir}/same.txt' is also the --log file; choose another path.")]
     [InlineData("--headless --script {dir}/shoot.txt", "janken: {dir}/shoot.txt:1: screenshot: '{base}/Content/story/start.story' is inside the game's content folder; choose another path.")]
     [InlineData("--headless --frames 1 --dump-scene {dir}", "janken: --dump-scene: cannot write '{dir}': it is a folder.")]
+    [InlineData("--headless --log {dir}", "janken: --log: cannot write '{dir}': it is a folder.")]
+    [InlineData("--headless --script {dir}/folder-shot.txt", "janken: {dir}/folder-shot.txt:1: screenshot: cannot write '{dir}': it is a folder.")]
+    [InlineData("--headless --log {base}/Content", "janken: --log: '{base}/Content' is inside the game's content folder; choose another path.")]
+    [InlineData("--script {dir}/good.txt --screenshot {dir}/good.txt", "janken: --screenshot: '{dir}/good.txt' is the --script file; choose another path.")]
+    [InlineData("--frames 1 --screenshot {base}/Content/shot.png", "janken: --screenshot: '{base}/Content/shot.png' is inside the game's content folder; choose another path.")]
     [InlineData("--frames 1 --screenshot {dir}", "janken: --screenshot: cannot write '{dir}': it is a folder.")]
     [InlineData("--frames 1 --screenshot /proc/shot.png", "janken: --screenshot: cannot write '/proc/shot.png': Could not find file '/proc/shot.png'.")]
     public void MalformedCommandLineExitsWithUsageStatusAndOneLine(string commandLine, string firstLine)

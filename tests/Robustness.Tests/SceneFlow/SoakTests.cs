@@ -141,6 +141,8 @@ public sealed class SoakTests
 
     private static long SettledMemory()
     {
+        // Clips still decoding on the thread pool would land in memory whenever the pool gets to them.
+        Runtime.Current.Audio.Clips.FinishPrefetches();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

@@ -2,6 +2,7 @@ using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
+using Janken.Game.FeedbackGame;
 using Janken.Game.Match;
 using Janken.Story;
 
@@ -25,6 +26,7 @@ internal sealed class GameInvariants
     private int pausedWithoutGame;
     private bool gameLoadedBefore;
     private bool animatedEndedBefore;
+    private bool zingEndedBefore;
     private int runningBlank;
     private object? pageBefore;
 
@@ -34,7 +36,7 @@ internal sealed class GameInvariants
 
     public int Clicks { get; private set; }
 
-    /// <summary>Whether the animated game was on screen at the last check (its rounds take seconds, so clicks come slower).</summary>
+    /// <summary>Whether the animated or the feedback game was on screen at the last check (their rounds take seconds, so clicks come slower).</summary>
     public bool InAnimatedGame { get; private set; }
 
     /// <summary>A fresh runtime (the game quit and started again): what was seen belongs to the old one.</summary>
@@ -49,6 +51,7 @@ internal sealed class GameInvariants
         pausedWithoutGame = 0;
         gameLoadedBefore = false;
         animatedEndedBefore = false;
+        zingEndedBefore = false;
         InAnimatedGame = false;
         runningBlank = 0;
         pageBefore = null;
@@ -58,7 +61,7 @@ internal sealed class GameInvariants
     public string? Check(Runtime runtime)
     {
         CountClicks(runtime);
-        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckAnimatedMatch(runtime) ?? CheckVisit(runtime);
+        return CheckManager(runtime) ?? CheckEventSystem(runtime) ?? CheckMatch(runtime) ?? CheckAnimatedMatch(runtime) ?? CheckZingMatch(runtime) ?? CheckVisit(runtime);
     }
 
     private string? CheckVisit(Runtime runtime)
@@ -70,7 +73,8 @@ internal sealed class GameInvariants
         }
 
         var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
-            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded;
+            || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(StoryScene.ZingGameSceneName).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
         var paused = engine.Player.IsPaused;
@@ -240,7 +244,8 @@ internal sealed class GameInvariants
             return $"{controllers.Count} animated game controllers";
         }
 
-        InAnimatedGame = controllers.Count > 0;
+        // The feedback game holds its hands for seconds a round too.
+        InAnimatedGame = controllers.Count > 0 || runtime.FindFirstOfType<ZingRockPaperScissorsGame>() is not null;
         if (controllers.Count == 0)
         {
             animatedEndedBefore = false;
@@ -269,6 +274,54 @@ internal sealed class GameInvariants
 
         MatchesEnded += c.GameEnded && !animatedEndedBefore ? 1 : 0;
         animatedEndedBefore = c.GameEnded;
+        return null;
+    }
+
+    // The feedback game: scores within the rounds played (one more while a round has scored and not yet
+    // counted), its hands locked during a round and after the match, the restart shown only after it, and
+    // at most one cut-in on screen.
+    private string? CheckZingMatch(Runtime runtime)
+    {
+        var controllers = runtime.FindAllOfType<ZingRockPaperScissorsGame>(includeInactive: true);
+        if (controllers.Count > 1)
+        {
+            return $"{controllers.Count} feedback game controllers";
+        }
+
+        if (controllers.Count == 0)
+        {
+            zingEndedBefore = false;
+            return null;
+        }
+
+        var c = controllers[0];
+        var played = c.CurrentRound - 1;
+        if (c.PlayerScore < 0 || c.ComputerScore < 0 || c.PlayerScore + c.ComputerScore > played + (c.IsAnimating ? 1 : 0))
+        {
+            return $"feedback game scores {c.PlayerScore} - {c.ComputerScore} after {played} rounds";
+        }
+
+        if (c.restartButton.IsLive() && c.restartButton.Object.ActiveSelf != c.GameEnded)
+        {
+            return $"feedback game restart button {(c.restartButton.Object.ActiveSelf ? "active" : "inactive")} while the match has {(c.GameEnded ? "ended" : "not ended")}";
+        }
+
+        foreach (var choice in new[] { c.rockButton, c.paperButton, c.scissorsButton })
+        {
+            if (choice.IsLive() && choice.Interactable && (c.IsAnimating || c.GameEnded))
+            {
+                return $"{choice.Object.Name} interactable while a feedback round runs or after the match";
+            }
+        }
+
+        if (c.npcCutinCanvas.IsLive() && c.playerCutinCanvas.IsLive()
+            && c.npcCutinCanvas.Object.ActiveSelf && c.playerCutinCanvas.Object.ActiveSelf)
+        {
+            return "both cut-ins on screen at once";
+        }
+
+        MatchesEnded += c.GameEnded && !zingEndedBefore ? 1 : 0;
+        zingEndedBefore = c.GameEnded;
         return null;
     }
 

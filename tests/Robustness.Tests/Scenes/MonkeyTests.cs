@@ -12,7 +12,9 @@ namespace Janken.Robustness.Tests.Scenes;
 /// </summary>
 public sealed class MonkeyTests
 {
-    // 100,000 input changes over the scenes in one run of the suite (times the robustness scale).
+    // 100,000 input changes over the game's scenes in one run of the suite (times the robustness scale),
+    // and some more on the feedback game (its hands answer the press, and a round runs 8 s) and on the two
+    // showcase scenes, which have keys but no buttons: those are held to the invariants and a clean log.
     [Theory]
     [InlineData(StoryScene.Name, 4004, 35_000)]
     [InlineData(SampleScene.Name, 1001, 25_000)]
@@ -20,6 +22,10 @@ public sealed class MonkeyTests
     [InlineData(UiDemoScene.Name, 3003, 15_000)]
     [InlineData(JankenAnimatedScene.Name, 6006, 20_000)]
     [InlineData(JankenAnimatedBuiltScene.Name, 7007, 20_000)]
+    [InlineData(DemoScene.Name, 8008, 5_000)]
+    [InlineData(CharacterStageScene.Name, 9009, 10_000)]
+    [InlineData(JankenZingScene.Name, 10010, 40_000)]
+    [InlineData(JankenZingBuiltScene.Name, 11011, 40_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         events *= Scale.Factor;
@@ -29,6 +35,11 @@ public sealed class MonkeyTests
 
         // The input reached the game: buttons were clicked, and where there is a match, matches ended. An
         // animated round holds its buttons for seconds, so input fed during the animated game is not counted.
+        if (scene is DemoScene.Name or CharacterStageScene.Name)
+        {
+            return;
+        }
+
         var clickable = events - outcome.AnimatedGameEvents;
         Assert.True(outcome.Clicks >= clickable / 200, $"scene {scene}, seed {seed}: only {outcome.Clicks} clicks in {clickable} events outside the animated game");
         if (scene != UiDemoScene.Name)

@@ -33,7 +33,7 @@ public sealed class NoFontTests : IClassFixture<WindowDisplay>, IDisposable
         Assert.True(File.Exists(shot));
         var warnings = stderr.Split('\n').Where(l => l.Contains("Text: no usable font is installed", StringComparison.Ordinal)).ToList();
         Assert.Single(warnings);
-        Assert.Contains("apt-get install fonts-noto-cjk", warnings[0], StringComparison.Ordinal);
+        Assert.Contains("apt-get install fonts-noto-cjk fonts-noto-color-emoji", warnings[0], StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
     }
 }

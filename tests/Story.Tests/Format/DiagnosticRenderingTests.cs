@@ -15,6 +15,21 @@ public class DiagnosticRenderingTests
     }
 
     [Theory]
+    [InlineData("unknown label 'strat'; did you mean 'start'?", "unknown label 'strat'", "did you mean 'start'?")]
+    [InlineData("parameter 'n' is an integer; set it to an integer", "parameter 'n' is an integer", "set it to an integer")]
+    [InlineData("unknown label 'a; b'", "unknown label 'a; b'", null)]
+    [InlineData("unknown command 'x; y'; did you mean 'end'?", "unknown command 'x; y'", "did you mean 'end'?")]
+    [InlineData("the page has no text", "the page has no text", null)]
+    // A quote left open (an apostrophe in a story word) could misplace the split: none is made.
+    [InlineData("unknown label 'it's'; did you mean 'its'?", "unknown label 'it's'; did you mean 'its'?", null)]
+    public void TheSuggestionIsTheHintAfterTheLastSemicolonOutsideQuotes(string message, string finding, string? suggestion)
+    {
+        var d = new Diagnostic(DiagnosticSeverity.Error, 1, 1, message, "");
+
+        Assert.Equal((finding, suggestion), (d.Finding, d.Suggestion));
+    }
+
+    [Theory]
     [InlineData("jump x", 6, "     ^")]
     [InlineData("\tjump x", 7, "\t     ^")]
     [InlineData("　jump　x", 7, "\u3000    \u3000^")]

@@ -29,6 +29,7 @@ mina: ねえねえ、せっかくだから遊んでいかない？
 choice
   - "じゃんけんで勝負する" -> play
   - "きらきらじゃんけんで勝負する" -> play_animated
+  - "ミナのカットインじゃんけんで勝負する" -> play_zing
   - "鍛冶場の話を聞く" -> talk
   - "今日はもう帰る" -> bye
 
@@ -53,6 +54,12 @@ wait
 voice "voice/mina_play_animated_1.ogg"
 mina: 星の光がきらきら踊るじゃんけんだよ。いくよ！
 call StartAnimatedGame
+wait
+
+*play_zing
+voice "voice/mina_play_zing_1.ogg"
+mina: わたしの　じゃんけん、よーく　みててね！　いくよ！
+call StartZingGame
 wait
 
 *return_from_game
@@ -108,6 +115,7 @@ mina: もう一回やる？
 choice
   - "もう一回勝負する" -> play
   - "きらきらじゃんけんで勝負する" -> play_animated
+  - "ミナのカットインじゃんけんで勝負する" -> play_zing
   - "おしまいにする" -> bye
 
 *bye
