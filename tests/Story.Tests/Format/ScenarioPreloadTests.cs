@@ -28,7 +28,7 @@ public class ScenarioPreloadTests : IDisposable
     public void APreloadServesOnlyTheSameFileUnchangedWithTheSameBindings(Change change, bool served)
     {
         var path = Write("a.story", "*start\nend\n*back\nend\n");
-        ScenarioPreload.Start(path, Bindings, Requirements, []));
+        ScenarioPreload.Start(path, Bindings, Requirements, []);
 
         var loadPath = path;
         IReadOnlyCollection<string> bindings = Bindings;
@@ -37,7 +37,7 @@ public class ScenarioPreloadTests : IDisposable
         {
             case Change.FileRewritten:
                 ScenarioPreload.TryTake(path, Bindings, Requirements, [], out _); // waits until the first read is done
-                ScenarioPreload.Start(path, Bindings, Requirements, []));
+                ScenarioPreload.Start(path, Bindings, Requirements, []);
                 Write("a.story", "*start\nfoo\n");
                 File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
                 break;
@@ -67,9 +67,9 @@ public class ScenarioPreloadTests : IDisposable
     public void AStoryLoadAfterTheFileChangedShowsTheNewText()
     {
         var path = Write("c.story", "*start\nend\n");
-        ScenarioPreload.Start(path, [], [], []));
+        ScenarioPreload.Start(path, [], [], []);
         ScenarioPreload.TryTake(path, [], [], [], out _);
-        ScenarioPreload.Start(path, [], [], []));
+        ScenarioPreload.Start(path, [], [], []);
         Write("c.story", "*start\nnonsense here\n");
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
 
