@@ -31,13 +31,6 @@ public static class JankenAnimatedBuiltScene
         camera.AddComponent<AudioListener>();
         GameSounds.AddGameMusic(camera);
 
-        var music = camera.AddComponent<AudioSource>();
-        music.ClipPath = GameSounds.GameMusic;
-        music.Bus = AudioBus.Music;
-        music.Loop = true;
-        music.Volume = 0.5f;
-        music.PlayOnEnable = true;
-
         var exit = scene.CreateObject("StoryReturn");
         var transition = exit.AddComponent<SceneTransition>();
         transition.returnScenarioLabel = StoryScene.ReturnLabel;
