@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["model"] = () => ModelFrameBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
     ["tools"] = () => ToolsBench.Run(),
+    ["viewer"] = () => ViewerBench.Run(),
 };
 
 // A fresh process for one cold run: "visit --cold" plays once and prints its seconds.

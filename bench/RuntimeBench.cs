@@ -17,6 +17,7 @@ public static class RuntimeBench
     private const int Objects = 1000;
     private const int Sequences = 100;
     private const float Delta = 1f / 60f;
+    private static readonly TimeSpan WarmTime = TimeSpan.FromSeconds(1);
 
     public sealed class Counter : Behaviour
     {
@@ -75,8 +76,11 @@ public static class RuntimeBench
             new SceneObject("Waiter " + i, runtime).AddComponent<Waiter>().seconds = i % 2 == 0;
         }
 
+        // Warm for a second at least: the tiered compiler replaces both loops' code a while after their first
+        // calls, and a round measured before that measures the compiler's timing, not the loops.
         var bare = new BareLoop();
-        for (var i = 0; i < warmup; i++)
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < warmup || warming.Elapsed < WarmTime; i++)
         {
             host.Step();
             bare.Step();

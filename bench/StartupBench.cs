@@ -13,7 +13,7 @@ namespace Janken.Bench;
 /// </summary>
 public static class StartupBench
 {
-    private const double TargetRatio = 2;
+    private const double TargetRatio = 1.5;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     public static BenchResult Run(int runs = 7)
@@ -48,7 +48,7 @@ public static class StartupBench
             0,
             g / b,
             $"{Path.GetRelativePath(Path.Combine(folder, "..", "..", "..", ".."), janken)} {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)}); " +
-            $"target ratio <= {TargetRatio:0}: {(g / b <= TargetRatio ? "met" : "MISSED")}");
+            $"target ratio <= {TargetRatio:0.0}: {(g / b <= TargetRatio ? "met" : "MISSED")}");
     }
 
     // The app's own build output is what `dotnet run --project src/App` starts (compiled ahead there); the copy

@@ -39,6 +39,7 @@ public static class AnimatedTweensBench
         using (runtime)
         {
             host.Step(3);
+            GameRun.SettleSounds(runtime, host, JankenAnimatedScene.Name);
             var game = runtime.FindFirstOfType<SimpleAnimatedRockPaperScissorsGame>()!;
             var setup = game.AnimationSetup!;
             var title = runtime.FindObject("TitleText");

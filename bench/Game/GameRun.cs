@@ -25,8 +25,27 @@ internal static class GameRun
         var runtime = new Runtime();
         runtime.Random.Seed(7);
         SceneCatalog.RegisterAll(runtime.Scenes);
+        SceneCatalog.Prepare(scene);
         runtime.Scenes.Load(scene);
         return (runtime, new HeadlessHost(runtime, Delta));
+    }
+
+    /// <summary>
+    /// Steps until every clip the scene prefetched is decoded and taken in: settled includes the sounds, and a
+    /// clip arriving mid-measure is taken in (and counted) once, not every frame.
+    /// </summary>
+    public static void SettleSounds(Runtime runtime, HeadlessHost host, string scene)
+    {
+        var settling = Stopwatch.StartNew();
+        while (runtime.Audio.Clips.AnyPending)
+        {
+            if (settling.Elapsed > Limit)
+            {
+                throw new InvalidOperationException($"{scene}: its sounds were still decoding after {Limit.TotalSeconds:0} s");
+            }
+
+            host.Step();
+        }
     }
 
     /// <summary>
@@ -35,7 +54,7 @@ internal static class GameRun
     /// </summary>
     public static Figures Measure(string bench, Func<long> play, int warmRuns)
     {
-        var cold = ColdInFreshProcess(bench);
+        var (cold, coldCpu) = ColdInFreshProcess(bench);
         var frames = play();
         var warm = new double[warmRuns];
         var watch = new Stopwatch();
@@ -46,18 +65,24 @@ internal static class GameRun
             warm[i] = watch.Elapsed.TotalSeconds;
         }
 
-        return new Figures(frames, cold, Median(warm));
+        return new Figures(frames, cold, coldCpu, Median(warm));
     }
 
-    /// <summary>The child's side: one timed run, its seconds on the standard output.</summary>
+    /// <summary>
+    /// The child's side: one timed run, its wall seconds and the calling thread's CPU seconds on the standard
+    /// output (the CPU figure moves less with the machine's load than the wall one).
+    /// </summary>
     public static void PrintCold(Func<long> play)
     {
+        var cpu = ThreadCpu.Seconds();
         var watch = Stopwatch.StartNew();
         play();
-        Console.WriteLine(watch.Elapsed.TotalSeconds.ToString("R", CultureInfo.InvariantCulture));
+        var wall = watch.Elapsed.TotalSeconds;
+        cpu = ThreadCpu.Seconds() - cpu;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall:R} {cpu:R}"));
     }
 
-    private static double ColdInFreshProcess(string bench)
+    private static (double Wall, double Cpu) ColdInFreshProcess(string bench)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
@@ -84,12 +109,15 @@ internal static class GameRun
         }
 
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (process.ExitCode != 0 || lines.Length == 0 || !double.TryParse(lines[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        var figures = lines.Length == 0 ? [] : lines[^1].Split(' ');
+        if (process.ExitCode != 0 || figures.Length != 2
+            || !double.TryParse(figures[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || !double.TryParse(figures[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
         {
             throw new InvalidOperationException($"{bench} bench: the cold run failed ({process.ExitCode}): {errors.Result}");
         }
 
-        return seconds;
+        return (seconds, cpu);
     }
 
     private static double Median(double[] values)
@@ -99,5 +127,5 @@ internal static class GameRun
         return copy[copy.Length / 2];
     }
 
-    public readonly record struct Figures(long Frames, double ColdSeconds, double WarmSeconds);
+    public readonly record struct Figures(long Frames, double ColdSeconds, double ColdCpuSeconds, double WarmSeconds);
 }

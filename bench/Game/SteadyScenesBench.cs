@@ -66,6 +66,8 @@ public static class SteadyScenesBench
             host.BeforeFrame += r => r.Input.SetMousePosition(r.Time.FrameCount % 40 < 20 ? over : away);
             host.Step(WarmFrames);
 
+            GameRun.SettleSounds(runtime, host, scene);
+
             var watch = new Stopwatch();
             var before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();

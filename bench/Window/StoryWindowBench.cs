@@ -50,8 +50,9 @@ public static class StoryWindowBench
             host.RunFrame();
         }
 
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        // Bytes around the frames alone: the CPU clock's first read binds its native call, which allocates.
         var cpu = ThreadCpu.Seconds();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
@@ -59,7 +60,8 @@ public static class StoryWindowBench
         }
 
         var perFrame = Stopwatch.GetElapsedTime(start).TotalSeconds / frames;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         var cpuPerFrame = (ThreadCpu.Seconds() - cpu) / frames;
-        return (perFrame, cpuPerFrame, GC.GetAllocatedBytesForCurrentThread() - bytes, host.Ui.DrawList.Count);
+        return (perFrame, cpuPerFrame, allocated, host.Ui.DrawList.Count);
     }
 }

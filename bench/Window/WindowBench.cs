@@ -54,8 +54,10 @@ public static class WindowBench
         long hostBytes = 0;
         for (var round = 0; round < rounds; round++)
         {
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            // The bytes are counted around the frames alone: the first read of the CPU clock binds its native
+            // call, which allocates once.
             var cpu = ThreadCpu.Seconds();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             for (var i = 0; i < framesPerRound; i++)
             {
@@ -63,8 +65,8 @@ public static class WindowBench
             }
 
             hostTimes[round] = Stopwatch.GetElapsedTime(start).TotalSeconds / framesPerRound;
-            hostCpu[round] = (ThreadCpu.Seconds() - cpu) / framesPerRound;
             hostBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            hostCpu[round] = (ThreadCpu.Seconds() - cpu) / framesPerRound;
 
             cpu = ThreadCpu.Seconds();
             start = Stopwatch.GetTimestamp();

@@ -133,6 +133,7 @@ public static class CommandLine
             return ExitUsage;
         }
 
+        SceneCatalog.Prepare(start, options.StoryFile);
         var exit = HostRunner.Run(runtime, options, script, start, stderr, recording);
         if (options.DumpSceneFile is not null && !WriteDump(options.DumpSceneFile, runtime, stderr))
         {

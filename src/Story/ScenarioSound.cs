@@ -123,7 +123,7 @@ public sealed class ScenarioSound : Behaviour
             }
         }
 
-        Runtime.Audio.Clips.Prefetch(paths);
+        Runtime.Audio.Clips.Prefetch(paths, soon: true);
     }
 
     /// <summary>Replaces the voice sources with one per character of the scenario.</summary>

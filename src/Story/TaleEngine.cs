@@ -117,7 +117,10 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
     /// Reads the file (UTF-8; a regular file of at most 16 MB) and loads it as <see cref="Load"/> does; an
     /// unreadable file is a load error, bytes that are not UTF-8 a warning.
     /// </summary>
-    public bool LoadFile(string path) => Apply(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
+    public bool LoadFile(string path)
+        => Apply(ScenarioPreload.TryTake(path, bindings.Keys, BindingRequirements, out var preloaded)
+            ? preloaded
+            : ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
 
     /// <summary>
     /// Checks a changed version of the story and, when it has no error, swaps it in where the story is (see

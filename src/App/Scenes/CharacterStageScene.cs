@@ -102,7 +102,7 @@ public static class CharacterStageScene
         controls.cameraList = info;
     }
 
-    private static void Backdrop()
+    internal static void Backdrop()
     {
         // A dusk band over the sea, then the far shore's houses with a few lit windows.
         var dusk = Shape("Dusk", Mesh.CreateQuad(), Flat(new Color(0.3f, 0.21f, 0.42f, 1f)));
@@ -144,7 +144,7 @@ public static class CharacterStageScene
         floor.Transform.LocalScale = new Vector3(12f, 0.16f, 6f);
     }
 
-    private static SceneObject Shape(string name, Mesh mesh, Material material)
+    internal static SceneObject Shape(string name, Mesh mesh, Material material)
     {
         var o = new SceneObject(name);
         o.AddComponent<MeshFilter>().Mesh = mesh;

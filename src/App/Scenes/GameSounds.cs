@@ -24,9 +24,14 @@ public static class GameSounds
     public static readonly IReadOnlyList<string> All =
         [Click, Hover, RoundStart, Win, Lose, Draw, MatchEnd, CutInWhoosh, PageTurn, StoryMusic, GameMusic];
 
-    /// <summary>The match's music on <paramref name="holder"/> (the game scene's camera): it loops while the scene is loaded.</summary>
+    /// <summary>
+    /// The match's music on <paramref name="holder"/> (the game scene's camera): it loops while the scene is loaded.
+    /// Its clip is decoded in the background (the music starts silent until it arrives): a game scene started
+    /// on its own, without the story's prefetch, decoded it on this thread as it played (60 ms at a cold start).
+    /// </summary>
     public static AudioSource AddGameMusic(SceneObject holder)
     {
+        holder.Runtime.Audio.Clips.Prefetch([GameMusic]);
         var music = holder.AddComponent<AudioSource>();
         music.ClipPath = GameMusic;
         music.Bus = AudioBus.Music;

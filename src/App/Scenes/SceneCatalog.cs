@@ -22,5 +22,19 @@ public static class SceneCatalog
         CharacterStageScene.Register(scenes);
         JankenZingScene.Register(scenes);
         JankenZingBuiltScene.Register(scenes);
+        CharacterViewerScene.Register(scenes);
+    }
+
+    /// <summary>
+    /// Starts, off this thread, the file work that <paramref name="start"/>'s build needs first, while the
+    /// program opens its window: the story's scenario (<paramref name="storyFile"/>, or the shipped one) is
+    /// read and checked by the time the story engine loads it.
+    /// </summary>
+    public static void Prepare(string start, string? storyFile = null)
+    {
+        if (start == StoryScene.Name)
+        {
+            StoryScene.PreloadScenario(storyFile);
+        }
     }
 }

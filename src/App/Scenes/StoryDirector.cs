@@ -13,7 +13,7 @@ namespace Janken.App.Scenes;
 public sealed class StoryDirector : Behaviour
 {
     /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
-    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "StartZingGame", "Quit"];
+    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "StartZingGame", "ViewCharacter", "Quit"];
 
     /// <summary>
     /// A story that starts the game must have the label the game returns to and the parameter its result
@@ -24,6 +24,7 @@ public sealed class StoryDirector : Behaviour
         new BindingRequirement("StartGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
         new BindingRequirement("StartAnimatedGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
         new BindingRequirement("StartZingGame", [StoryScene.ReturnLabel], [ParameterAdder.ParameterName]),
+        new BindingRequirement("ViewCharacter", [CharacterViewerScene.ReturnLabel], []),
     ];
 
     public string scenarioPath = string.Empty;
@@ -34,6 +35,9 @@ public sealed class StoryDirector : Behaviour
 
     /// <summary>The entry into the feedback game (Mina with her cut-ins).</summary>
     public SceneLoader? zingSceneLoader;
+
+    /// <summary>The entry into the character viewer.</summary>
+    public SceneLoader? viewerSceneLoader;
 
     /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
     public float charactersPerSecond = StoryScene.DefaultTextSpeed;
@@ -68,6 +72,13 @@ public sealed class StoryDirector : Behaviour
             if (zingSceneLoader.IsLive())
             {
                 zingSceneLoader.StartGame();
+            }
+        });
+        engine.RegisterBinding("ViewCharacter", () =>
+        {
+            if (viewerSceneLoader.IsLive())
+            {
+                viewerSceneLoader.StartGame();
             }
         });
         engine.RegisterBinding("Quit", Runtime.Quit);

@@ -5,6 +5,7 @@ using Janken.Engine.Rendering;
 using Janken.Engine.UI;
 using Janken.Game.SceneFlow;
 using Janken.Story;
+using Janken.Story.Format;
 
 namespace Janken.App.Scenes;
 
@@ -36,6 +37,13 @@ public static class StoryScene
     /// <param name="watchStory">Reload the scenario whenever its file is saved (Shift+R reloads in any case).</param>
     public static void Register(SceneManager scenes, float textSpeed = DefaultTextSpeed, string? storyFile = null, bool watchStory = false)
         => scenes.Register(Name, scene => Build(scene, textSpeed, storyFile ?? ScenarioPath, watchStory));
+
+    /// <summary>
+    /// Starts reading and checking the scenario (<paramref name="storyFile"/>, or the shipped one) in the
+    /// background, for the story engine's load in <see cref="Build"/>.
+    /// </summary>
+    public static void PreloadScenario(string? storyFile = null)
+        => ScenarioPreload.Start(storyFile ?? ScenarioPath, StoryDirector.BindingNames, StoryDirector.Requirements);
 
     private static void Build(Scene scene, float textSpeed, string storyFile, bool watchStory)
     {
@@ -74,6 +82,10 @@ public static class StoryScene
         zingLoader.topDownSceneName = ZingGameSceneName;
         zingLoader.returnScenarioLabel = ReturnLabel;
 
+        var viewerLoader = scene.CreateObject("ViewerSceneLoader").AddComponent<SceneLoader>();
+        viewerLoader.topDownSceneName = CharacterViewerScene.Name;
+        viewerLoader.returnScenarioLabel = CharacterViewerScene.ReturnLabel;
+
         var engineObject = scene.CreateObject("TaleEngine");
         engineObject.AddComponent<TaleEngine>();
         var director = engineObject.AddComponent<StoryDirector>();
@@ -81,6 +93,7 @@ public static class StoryScene
         director.sceneLoader = loader;
         director.animatedSceneLoader = animatedLoader;
         director.zingSceneLoader = zingLoader;
+        director.viewerSceneLoader = viewerLoader;
         director.charactersPerSecond = textSpeed;
         var reloader = engineObject.AddComponent<StoryReloader>();
         reloader.FilePath = storyFile;

@@ -34,6 +34,7 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     private TextTextureCache? texts;
     private SpriteTextures? sprites;
     private DrawListRenderer? drawer;
+    private SdfTextRenderer? sdfText;
     private DebugOverlay? overlay;
     private Inspector? inspector;
     private long frameStart;
@@ -68,6 +69,9 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
     public int RenderHeight { get; private set; }
 
     public TextRenderer TextRenderer => textRenderer;
+
+    /// <summary>Times the distance-field glyph atlas has gone to the GPU since the window opened.</summary>
+    public int SdfAtlasUploads => sdfText?.Uploads ?? 0;
 
     /// <summary>The text textures, available while the window is open.</summary>
     public TextTextureCache Texts => texts ?? throw new InvalidOperationException("The window is not open.");
@@ -168,7 +172,8 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
 
         texts = new TextTextureCache(textRenderer, new RaylibTextureStore());
         sprites = new SpriteTextures(Options.ContentRoot ?? AppContext.BaseDirectory, runtime.Log);
-        drawer = new DrawListRenderer(texts, sprites);
+        sdfText = new SdfTextRenderer(textRenderer);
+        drawer = new DrawListRenderer(texts, sprites, sdfText);
         overlay = new DebugOverlay(runtime, logRing, texts) { Visible = Options.ShowOverlay };
         lastPresent = Stopwatch.GetTimestamp();
         UpdateRenderSize();
@@ -192,6 +197,8 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         }
 
         texts?.Dispose();
+        sdfText?.Dispose();
+        sdfText = null;
         sprites?.Dispose();
         texts = null;
         sprites = null;

@@ -95,7 +95,8 @@ internal sealed class RaylibInput : IDisposable
             input.AddWheel(wheel);
         }
 
-        FeedTouches(input, scaleX, scaleY, renderHeight);
+        FeedTouches(input, scaleX, scaleY, renderHeight, pointer);
+        input.MapMouseToTouch();
     }
 
     private void FeedKeys(InputState input)
@@ -164,9 +165,23 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
-    private void FeedTouches(InputState input, float scaleX, float scaleY, int renderHeight)
+    /// <summary>
+    /// On a desktop the window layer reports the held left button as one touch at the pointer (window
+    /// pixels). That is the mouse, not a finger: it reaches the game as a touch only when a scene asks
+    /// (<see cref="InputState.MouseAsTouch"/>).
+    /// </summary>
+    internal static bool IsMouseEcho(int touchCount, bool leftButtonDown, Vector2 touch, Vector2 pointer)
+        => touchCount == 1 && leftButtonDown && Vector2.DistanceSquared(touch, pointer) < 0.25f;
+
+    private void FeedTouches(InputState input, float scaleX, float scaleY, int renderHeight, Vector2 pointer)
     {
         var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+
+        if (count == 1 && IsMouseEcho(count, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Raylib.GetTouchPosition(0), pointer))
+        {
+            count = 0;
+        }
+
         for (var i = 0; i < count; i++)
         {
             var p = Raylib.GetTouchPosition(i);

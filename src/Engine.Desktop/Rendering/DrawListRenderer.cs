@@ -12,7 +12,7 @@ namespace Janken.Engine.Desktop.Rendering;
 /// and texts (cached text textures, by the command's handle and version). It reads the commands only. Draw lists are in pixels with y up; Raylib's y goes down, so every
 /// rectangle is flipped against the render height.
 /// </summary>
-internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sprites)
+internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sprites, SdfTextRenderer? sdf = null)
 {
     public static RColor ToRaylib(Color color)
     {
@@ -30,7 +30,7 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
 
             // Backdrops reach far past the window for odd window shapes; what lies outside costs nothing.
             var rect = command.Rect;
-            if (command.Kind != DrawKind.Text && (rect.XMax < 0 || rect.X > renderWidth || rect.YMax < 0 || rect.Y > renderHeight))
+            if (command.Kind is not (DrawKind.Text or DrawKind.SdfText) && (rect.XMax < 0 || rect.X > renderWidth || rect.YMax < 0 || rect.Y > renderHeight))
             {
                 continue;
             }
@@ -50,6 +50,9 @@ internal sealed class DrawListRenderer(TextTextureCache texts, SpriteTextures sp
                     break;
                 case DrawKind.Text:
                     DrawText(command, renderHeight, frame);
+                    break;
+                case DrawKind.SdfText:
+                    sdf?.Draw(command, renderHeight);
                     break;
             }
         }

@@ -45,6 +45,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        mesh.AllocColors();
         if (!wide)
         {
             mesh.AllocIndices();
@@ -68,6 +69,19 @@ internal sealed unsafe class GpuMesh : IDisposable
                 // Texture rows run from the top in GL's upload; UVs here count from the bottom.
                 uv[i] = new Vector2(t[i].X, 1f - t[i].Y);
             }
+        }
+
+        var tints = mesh.ColorsAs<Raylib_cs.Color>();
+        if (source.Colors is { } colors && colors.Length == vertices.Length)
+        {
+            for (var i = 0; i < colors.Length; i++)
+            {
+                tints[i] = DrawListRenderer.ToRaylib(colors[i]);
+            }
+        }
+        else
+        {
+            tints.Fill(new Raylib_cs.Color(255, 255, 255, 255));
         }
 
         if (!wide)

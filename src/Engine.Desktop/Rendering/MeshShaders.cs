@@ -16,6 +16,7 @@ internal static class MeshShaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 u_mvp;
         uniform mat4 u_normal;
         uniform vec3 u_eye;
@@ -23,8 +24,10 @@ internal static class MeshShaders
         out vec3 v_normal;
         out vec2 v_uv;
         out vec3 v_toEye;
+        out vec4 v_color;
         void main()
         {
+            v_color = vertexColor;
             vec4 world = vec4(vertexPosition, 1.0) * u_model;
             v_normal = (vec4(vertexNormal, 0.0) * u_normal).xyz;
             v_uv = vertexTexCoord;
@@ -38,6 +41,7 @@ internal static class MeshShaders
         in vec3 v_normal;
         in vec2 v_uv;
         in vec3 v_toEye;
+        in vec4 v_color;
         uniform vec4 u_color;
         uniform vec4 u_shade;
         uniform vec3 u_lightDir;
@@ -45,14 +49,20 @@ internal static class MeshShaders
         uniform vec3 u_ambient;
         uniform int u_mode;
         uniform int u_textured;
+        uniform float u_cutoff;
         uniform sampler2D texture0;
         out vec4 fragColor;
         void main()
         {
-            vec4 base = u_color;
+            vec4 base = u_color * v_color;
             if (u_textured != 0)
             {
                 base *= texture(texture0, v_uv);
+            }
+            // "_Cutoff": pixels less opaque than it are left out, depth and all.
+            if (base.a < u_cutoff)
+            {
+                discard;
             }
             if (u_mode == 2)
             {

@@ -31,7 +31,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
     private Shader shader;
     private bool loaded;
     private long frameNumber;
-    private int locMvp, locModel, locNormal, locEye, locColor, locShade, locLightDir, locLightColor, locAmbient, locMode, locTextured, locTexture;
+    private int locMvp, locModel, locNormal, locEye, locColor, locShade, locLightDir, locLightColor, locAmbient, locMode, locTextured, locTexture, locCutoff;
 
     /// <summary>The renderer that drew last in this process, for UI images that show a camera's target.</summary>
     internal static MeshViewRenderer? Active { get; private set; }
@@ -237,6 +237,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         }
 
         SetInt(locTextured, textured);
+        Raylib.SetShaderValue(shader, locCutoff, material.HasProperty("_Cutoff") ? material.GetFloat("_Cutoff") : 0f, ShaderUniformDataType.Float);
         GlDepth.Apply(draw.DepthTest);
         if (Rlgl.EnableVertexArray(gpu.VertexArray))
         {
@@ -381,6 +382,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         locMode = Raylib.GetShaderLocation(shader, "u_mode");
         locTextured = Raylib.GetShaderLocation(shader, "u_textured");
         locTexture = Raylib.GetShaderLocation(shader, "texture0");
+        locCutoff = Raylib.GetShaderLocation(shader, "u_cutoff");
         loaded = true;
     }
 

@@ -42,6 +42,9 @@ public sealed class TextRenderer : IDisposable
         layout = new TextLayout(fonts, shaper);
     }
 
+    /// <summary>The faces this renderer picks from; the distance-field atlas draws from the same ones.</summary>
+    internal FontLibrary Fonts => fonts;
+
     /// <summary>False when no installed face has Japanese (the warning has been logged).</summary>
     public bool HasJapanese
     {

@@ -102,6 +102,12 @@ public sealed class Animator : Behaviour
         }
 
         slots = slotList.ToArray();
+        for (var l = 0; l < layers.Length; l++)
+        {
+            layers[l].Frozen = new Vector4[slots.Length];
+            layers[l].FrozenWritten = new bool[slots.Length];
+        }
+
         pose = new Vector4[slots.Length];
         poseWritten = new bool[slots.Length];
         from = new Vector4[slots.Length];
@@ -160,15 +166,20 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        if (ls.Next is not null)
+        var interrupted = ls.Next is not null;
+        if (interrupted)
         {
-            // An interrupted fade continues from whichever state dominated it.
+            // An interrupted fade goes on from the pose it had reached, so nothing jumps; the state that
+            // dominated it is the one reported as current.
+            Freeze(ref ls);
             if (ls.Elapsed >= ls.Duration * 0.5f)
             {
                 ls.Current = ls.Next;
                 ls.Time = ls.NextTime;
             }
         }
+
+        ls.FromFrozen = interrupted;
 
         ls.Next = state;
         ls.NextTime = offset;
@@ -282,8 +293,7 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            Array.Clear(fromWritten);
-            Sample(ls.Current, ls.Time, from, fromWritten);
+            Source(ls, from, fromWritten);
             var fade = 0f;
             if (ls.Next is { } next)
             {
@@ -315,6 +325,39 @@ public sealed class Animator : Behaviour
         }
 
         Apply();
+    }
+
+    // What a layer fades from: its current state, or the pose an interrupted fade had reached.
+    private void Source(in LayerState ls, Vector4[] into, bool[] written)
+    {
+        if (ls.Next is not null && ls.FromFrozen)
+        {
+            ls.Frozen.AsSpan().CopyTo(into);
+            ls.FrozenWritten.AsSpan().CopyTo(written);
+            return;
+        }
+
+        Array.Clear(written);
+        Sample(ls.Current!, ls.Time, into, written);
+    }
+
+    // Keeps the layer's fading pose as it is now, before a new fade replaces the one under way.
+    private void Freeze(ref LayerState ls)
+    {
+        Source(ls, from, fromWritten);
+        Array.Clear(toWritten);
+        Sample(ls.Next!, ls.NextTime, to, toWritten);
+        var fade = ls.Duration > 0 ? Math.Clamp(ls.Elapsed / ls.Duration, 0f, 1f) : 1f;
+        for (var s = 0; s < slots.Length; s++)
+        {
+            var (inFrom, inTo) = (fromWritten[s], toWritten[s]);
+            ls.FrozenWritten[s] = inFrom || inTo;
+            if (inFrom || inTo)
+            {
+                var rest = slots[s].Rest;
+                ls.Frozen[s] = Pose.Blend(slots[s].Target, inFrom ? from[s] : rest, inTo ? to[s] : rest, fade);
+            }
+        }
     }
 
     private void Sample(AnimatorState state, float time, Vector4[] into, bool[] written)
@@ -547,5 +590,10 @@ public sealed class Animator : Behaviour
         public float NextTime;
         public float Elapsed;
         public float Duration;
+
+        // The pose an interrupted fade had reached, which the fade that replaced it starts from.
+        public Vector4[] Frozen;
+        public bool[] FrozenWritten;
+        public bool FromFrozen;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Janken.Engine.Audio;
 
 /// <summary>
@@ -9,14 +11,28 @@ public sealed class AudioClips
     /// <summary>Prefix of every message the audio code writes to the log.</summary>
     public const string LogTag = "[Audio] ";
 
+    /// <summary>Files from this size on (music) are decoded after every shorter clip asked for.</summary>
+    private const long LongFileBytes = 128 * 1024;
+
     /// <summary>Files larger than this are not read: no clip of the game comes near it.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
     // Decoded clips never change, so every runtime of the process shares them (tests make many runtimes).
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), AudioClip> decoded = new();
+    // Keyed by path, length and write time in one string: a reference-type key keeps the dictionary's code
+    // precompiled, where a tuple key had it compiled at the first clip.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> decoded = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, AudioClip> loaded = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<(AudioClip Clip, string? Problem)>> pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Decoding> pending = new(StringComparer.Ordinal);
+
+    // Prefetched clips waiting for a background decoder, kept so the next one is at the end (see Prefetch
+    // for the order): music starts silent until its clip arrives, while a voice or a click is waited for.
+    // At most two decoders, not a thread per clip: a dozen at once starved the thread that steps the
+    // runtime at the start.
+    private static readonly int MaxDecoders = Math.Clamp(Environment.ProcessorCount / 4, 1, 2);
+    private readonly List<Decoding> queue = new();
+    private int decoders;
+    private long asked;
     private readonly List<string> finished = new();
     private readonly Log log;
 
@@ -46,7 +62,8 @@ public sealed class AudioClips
 
         if (pending.Remove(path, out var decoding))
         {
-            var (done, failure) = decoding.GetAwaiter().GetResult();
+            // Not started yet: read here rather than wait behind the clips queued before it.
+            var (done, failure) = decoding.Run() ? decoding.Result : decoding.Wait();
             Keep(path, done, failure);
             return done;
         }
@@ -76,12 +93,17 @@ public sealed class AudioClips
     /// <summary>Whether <paramref name="path"/> is being decoded by <see cref="Prefetch"/>.</summary>
     public bool IsPending(string path) => pending.ContainsKey(path);
 
+    /// <summary>Whether any prefetched clip is still being decoded or not yet taken in by the mixer.</summary>
+    public bool AnyPending => pending.Count > 0;
+
     /// <summary>
     /// Starts decoding every clip of <paramref name="paths"/> not read yet on the thread pool, so that a scene's
     /// music and voices are ready when first played and the scene's load does not wait for them. A file that is
     /// missing or unsafe to read is warned about at once; one that turns out broken, when its decoding ends.
+    /// Clips are decoded in the order asked for, long files (music) last; <paramref name="soon"/> puts these
+    /// ahead of every clip still waiting (a story's voices, the first of which plays on its first page).
     /// </summary>
-    public void Prefetch(IReadOnlyList<string> paths)
+    public void Prefetch(IReadOnlyList<string> paths, bool soon = false)
     {
         var root = ContentRoot;
         for (var i = 0; i < paths.Count; i++)
@@ -104,7 +126,54 @@ public sealed class AudioClips
                 continue;
             }
 
-            pending[path] = Task.Run(() => Read(root, path));
+            var order = ++asked + (soon ? -(1L << 41) : new FileInfo(full).Length >= LongFileBytes ? 1L << 40 : 0L);
+            var decoding = new Decoding(root, path, order);
+            pending[path] = decoding;
+            Enqueue(decoding);
+        }
+    }
+
+    private void Enqueue(Decoding decoding)
+    {
+        lock (queue)
+        {
+            var at = queue.Count;
+            while (at > 0 && queue[at - 1].Order < decoding.Order)
+            {
+                at--;
+            }
+
+            queue.Insert(at, decoding);
+            if (decoders >= MaxDecoders)
+            {
+                return;
+            }
+
+            decoders++;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static clips => clips.DecodeQueued(), this, preferLocal: false);
+    }
+
+    // The background decoder: runs until the queue is empty. A clip taken by Load meanwhile is skipped.
+    private void DecodeQueued()
+    {
+        while (true)
+        {
+            Decoding next;
+            lock (queue)
+            {
+                if (queue.Count == 0)
+                {
+                    decoders--;
+                    return;
+                }
+
+                next = queue[^1];
+                queue.RemoveAt(queue.Count - 1);
+            }
+
+            next.Run();
         }
     }
 
@@ -186,7 +255,7 @@ public sealed class AudioClips
                 }
                 else
                 {
-                    var key = (full, info.Length, info.LastWriteTimeUtc);
+                    var key = string.Create(CultureInfo.InvariantCulture, $"{full}|{info.Length}|{info.LastWriteTimeUtc.Ticks}");
                     if (!decoded.TryGetValue(key, out var clip))
                     {
                         clip = Decode(path, File.ReadAllBytes(full));
@@ -203,6 +272,61 @@ public sealed class AudioClips
         }
 
         return (AudioClip.Silent(path), problem);
+    }
+
+    /// <summary>One prefetched clip: read once, by the background decoder or by the first <see cref="Load"/> that needs it.</summary>
+    private sealed class Decoding(string root, string path, long order)
+    {
+        private const int Waiting = 0, Taken = 1, Done = 2;
+        private int state;
+
+        /// <summary>Lower decodes sooner.</summary>
+        public long Order { get; } = order;
+
+        public (AudioClip Clip, string? Problem) Result { get; private set; }
+
+        public bool IsCompleted => Volatile.Read(ref state) == Done;
+
+        /// <summary>Reads the clip on this thread unless another thread took it first; true when this one did.</summary>
+        public bool Run()
+        {
+            if (Interlocked.CompareExchange(ref state, Taken, Waiting) != Waiting)
+            {
+                return false;
+            }
+
+            try
+            {
+                Result = Read(root, path);
+            }
+            catch (Exception ex)
+            {
+                // Read catches all but running out of memory; even then nobody may wait for ever.
+                Result = (AudioClip.Silent(path), ex.Message);
+            }
+
+            lock (this)
+            {
+                Volatile.Write(ref state, Done);
+                Monitor.PulseAll(this);
+            }
+
+            return true;
+        }
+
+        /// <summary>Waits until the thread that took the clip has read it.</summary>
+        public (AudioClip Clip, string? Problem) Wait()
+        {
+            lock (this)
+            {
+                while (Volatile.Read(ref state) != Done)
+                {
+                    Monitor.Wait(this);
+                }
+            }
+
+            return Result;
+        }
     }
 
     /// <summary>Decodes WAV or Ogg Vorbis bytes (told apart by their first bytes) into a clip at the mixer's rate.</summary>
@@ -222,7 +346,7 @@ public sealed class AudioClips
             throw new InvalidDataException("neither a WAV nor an Ogg Vorbis file");
         }
 
-        var samples = Resampler.ToMixerRate(decoded.Samples, decoded.Channels, decoded.SampleRate);
+        var samples = Resampler.ToMixerRateOwned(decoded.Samples, decoded.Channels, decoded.SampleRate);
         return new AudioClip(name, decoded.Channels, samples, decoded.SampleRate);
     }
 

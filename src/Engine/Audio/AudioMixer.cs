@@ -153,13 +153,12 @@ public sealed class AudioMixer
     public int ReadOutput(Span<float> destination)
     {
         var frames = Math.Min(destination.Length / Channels, queueCount);
-        for (var i = 0; i < frames; i++)
-        {
-            destination[i * 2] = queue[queueRead * 2];
-            destination[(i * 2) + 1] = queue[(queueRead * 2) + 1];
-            queueRead = queueRead + 1 == QueueFrames ? 0 : queueRead + 1;
-        }
 
+        // The ring in at most two runs: up to its end, then from its start.
+        var first = Math.Min(frames, QueueFrames - queueRead);
+        queue.AsSpan(queueRead * Channels, first * Channels).CopyTo(destination);
+        queue.AsSpan(0, (frames - first) * Channels).CopyTo(destination[(first * Channels)..]);
+        queueRead = (queueRead + frames) % QueueFrames;
         queueCount -= frames;
         return frames;
     }
@@ -400,13 +399,9 @@ public sealed class AudioMixer
         }
 
         var write = (queueRead + queueCount) % QueueFrames;
-        for (var i = 0; i < frames; i++)
-        {
-            queue[write * 2] = block[i * 2];
-            queue[(write * 2) + 1] = block[(i * 2) + 1];
-            write = write + 1 == QueueFrames ? 0 : write + 1;
-        }
-
+        var first = Math.Min(frames, QueueFrames - write);
+        block.AsSpan(0, first * Channels).CopyTo(queue.AsSpan(write * Channels));
+        block.AsSpan(first * Channels, (frames - first) * Channels).CopyTo(queue);
         queueCount += frames;
     }
 

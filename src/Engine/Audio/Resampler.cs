@@ -10,11 +10,27 @@ internal static class Resampler
     public static float[] ToMixerRate(ReadOnlySpan<float> interleaved, int channels, int sourceRate)
     {
         var frames = interleaved.Length / channels;
+        return sourceRate == AudioMixer.SampleRate || frames == 0 ? interleaved[..(frames * channels)].ToArray() : Resample(interleaved, channels, sourceRate);
+    }
+
+    /// <summary>
+    /// The same for samples the caller hands over: at the mixer's rate already, the array itself is the
+    /// result (a decoded minute of music is not copied once more).
+    /// </summary>
+    public static float[] ToMixerRateOwned(float[] interleaved, int channels, int sourceRate)
+    {
+        var frames = interleaved.Length / channels;
         if (sourceRate == AudioMixer.SampleRate || frames == 0)
         {
-            return interleaved[..(frames * channels)].ToArray();
+            return frames * channels == interleaved.Length ? interleaved : interleaved[..(frames * channels)];
         }
 
+        return Resample(interleaved, channels, sourceRate);
+    }
+
+    private static float[] Resample(ReadOnlySpan<float> interleaved, int channels, int sourceRate)
+    {
+        var frames = interleaved.Length / channels;
         var outFrames = (int)Math.Round(frames * (double)AudioMixer.SampleRate / sourceRate);
         var result = new float[outFrames * channels];
         var step = sourceRate / (double)AudioMixer.SampleRate;

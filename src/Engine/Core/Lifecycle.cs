@@ -477,7 +477,9 @@ internal sealed class Lifecycle
         }
     }
 
-    private const int PrefetchDistance = 8;
+    // Far enough ahead that a member's memory arrives before its call when it comes from beyond the caches:
+    // at 100k members 8 left the per-member cost at 4.4 ns, 32 brought it to 3.8 ns (1.7 ns at 1k).
+    private const int PrefetchDistance = 32;
 
     // Below this many members a walk's memory stays in the caches from one frame to the next.
     private const int PrefetchFrom = 4096;

@@ -129,11 +129,13 @@ public sealed class InputState
 
             if (!down)
             {
-                touches[i] = t with { Phase = TouchPhase.Ended, Delta = position - t.Position, Position = position };
+                touches[i] = t with { Phase = TouchPhase.Ended, Delta = t.Delta + (position - t.Position), Position = position };
             }
             else if (position != t.Position)
             {
-                touches[i] = t with { Phase = t.Phase == TouchPhase.Began ? TouchPhase.Moved : TouchPhase.Moved, Delta = position - t.Position, Position = position };
+                // A touch that began this frame keeps its began phase: the press must not be lost to a move.
+                var phase = t.Phase == TouchPhase.Began ? TouchPhase.Began : TouchPhase.Moved;
+                touches[i] = t with { Phase = phase, Delta = t.Delta + (position - t.Position), Position = position };
             }
 
             return;
@@ -144,6 +146,41 @@ public sealed class InputState
             touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began));
         }
     }
+
+    /// <summary>The touch id the mouse's left button drives while <see cref="MouseAsTouch"/> is set.</summary>
+    public const int MouseTouchId = 1000;
+
+    /// <summary>
+    /// Asked by a scene that reads touches only: hosts then report the left mouse button as a touch
+    /// (<see cref="MapMouseToTouch"/>). Off by default, so a mouse is never taken for a finger unasked.
+    /// </summary>
+    public bool MouseAsTouch { get; set; }
+
+    /// <summary>While <see cref="MouseAsTouch"/> is set, reports the left mouse button as touch <see cref="MouseTouchId"/>; hosts call it after reading the mouse.</summary>
+    public void MapMouseToTouch()
+    {
+        var down = MouseAsTouch && IsHeld(MouseButton.Left);
+        if (down || FindTouch(MouseTouchId) >= 0)
+        {
+            SetTouch(MouseTouchId, MousePosition, down);
+        }
+    }
+
+    private int FindTouch(int id)
+    {
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Id == id && touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Whether touch <paramref name="id"/> is down (not ended or cancelled) this frame.</summary>
+    public bool IsTouchDown(int id) => FindTouch(id) >= 0;
 
     /// <summary>Ends every touch that was not reported down this frame (hosts that poll all touches).</summary>
     public void EndTouchesExcept(ReadOnlySpan<int> ids)

@@ -19,6 +19,13 @@ public enum DrawKind
 
     /// <summary>A text element's text, laid out inside the rectangle.</summary>
     Text,
+
+    /// <summary>
+    /// A distance-field text (<see cref="UI.SdfLabel"/>): <see cref="DrawCommand.Characters"/> laid out inside
+    /// the rectangle, drawn from a glyph atlas with a distance-field shader; <see cref="DrawCommand.OutlineWidth"/>
+    /// is a fraction of the font size and <see cref="DrawCommand.Softness"/> 0 to 1.
+    /// </summary>
+    SdfText,
 }
 
 /// <summary>
@@ -54,6 +61,15 @@ public readonly record struct DrawCommand(
     /// <summary>A text's characters ("\n" breaks lines); empty for other kinds.</summary>
     public string Text { get; init; } = string.Empty;
 
+    /// <summary>
+    /// A distance-field text's characters. They are the label's own buffer: read them while presenting this
+    /// frame (the version says whether they changed); <see cref="UI.SdfLabel.Text"/> gives a string.
+    /// </summary>
+    public ReadOnlyMemory<char> Characters { get; init; }
+
+    /// <summary>A distance-field text's edge softness, 0 (crisp) to 1.</summary>
+    public float Softness { get; init; }
+
     /// <summary>A text's font name (null: the default font).</summary>
     public string? FontName { get; init; }
 
@@ -83,6 +99,16 @@ public readonly record struct DrawCommand(
             FontSize = label.FontSize,
             Alignment = label.Alignment,
             Wrap = label.Wrap,
+        };
+
+    /// <summary>A distance-field text command for <paramref name="label"/>'s current content.</summary>
+    public static DrawCommand ForSdfText(UI.SdfLabel label, ScreenRect rect, Color color, float scale = 1f, float contentScaleX = 1f, float contentScaleY = 1f)
+        => new(DrawKind.SdfText, rect, color, label.Handle, label.Version, scale, contentScaleX, contentScaleY, -1, label.OutlineColor.WithAlpha(label.OutlineColor.A * color.A), label.OutlineWidth)
+        {
+            Characters = label.Characters,
+            FontSize = label.FontSize,
+            Alignment = label.Alignment,
+            Softness = label.Softness,
         };
 
     /// <summary>A rectangle (in <paramref name="shape"/>) or sprite command for <paramref name="image"/> (a sprite one when it has a sprite or a texture).</summary>

@@ -17,6 +17,7 @@ public sealed class Mesh
     private Vector3[] vertices = [];
     private Vector3[]? normals;
     private Vector2[]? uv;
+    private Color[]? colors;
     private int[] indices = [];
     private SubMesh[] subMeshes = [];
     private BoneWeight[]? boneWeights;
@@ -59,6 +60,17 @@ public sealed class Mesh
         set
         {
             uv = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Per-vertex colours multiplied into the material's; null for none (white).</summary>
+    public Color[]? Colors
+    {
+        get => colors;
+        set
+        {
+            colors = value;
             MarkChanged();
         }
     }

@@ -14,7 +14,10 @@ namespace Janken.Engine.Scripting;
 /// <summary>A parsed input script: its actions in time order.</summary>
 public sealed class InputScript
 {
-    private const string ActionList = "click, hover, key, touch, touch-drag, wheel, screenshot, action or quit";
+    private const string ActionList = "click, hover, key, touch, touch-drag, touch-down, touch-move, touch-up, wheel, screenshot, action or quit";
+
+    /// <summary>Finger ids a script may use; ten fingers is all a hand pair has.</summary>
+    public const int MaxTouchId = 9;
 
     // The device-level actions a recording writes are accepted too, but not offered to people writing scripts by hand.
     private const int MaxFinger = 63;
@@ -233,6 +236,43 @@ public sealed class InputScript
                     }
 
                     action = a with { Kind = ScriptActionKind.TouchDrag, From = from, To = to, Duration = (float)duration };
+                    return null;
+                }
+
+            case "touch-down":
+            case "touch-move":
+            case "touch-up":
+                {
+                    var want = verb switch { "touch-down" => 2, "touch-move" => 3, _ => 1 };
+                    if (argCount != want)
+                    {
+                        return verb switch
+                        {
+                            "touch-down" => "touch-down needs <finger> <x,y>",
+                            "touch-move" => "touch-move needs <finger> <x,y> <seconds>",
+                            _ => "touch-up needs <finger>",
+                        };
+                    }
+
+                    if (!int.TryParse(t[3], NumberStyles.None, CultureInfo.InvariantCulture, out var finger) || finger > MaxTouchId)
+                    {
+                        return $"\"{t[3]}\" is not a finger number from 0 to {MaxTouchId}";
+                    }
+
+                    var point = Vector2.Zero;
+                    if (want >= 2 && !TryPoint(t[4], out point))
+                    {
+                        return NotAPoint(t[4]);
+                    }
+
+                    var seconds = 0.0;
+                    if (want == 3 && (!TryNumber(t[5], out seconds) || seconds < 0 || seconds > MaxSeconds))
+                    {
+                        return $"\"{t[5]}\" is not a duration in seconds from 0 to {MaxSecondsText}";
+                    }
+
+                    var kind = verb switch { "touch-down" => ScriptActionKind.TouchDown, "touch-move" => ScriptActionKind.TouchMove, _ => ScriptActionKind.TouchUp };
+                    action = a with { Kind = kind, TouchId = finger, From = point, To = point, Duration = (float)seconds };
                     return null;
                 }
 

@@ -19,6 +19,15 @@ public enum ScriptActionKind
     /// <summary>Touch 0 from <see cref="ScriptAction.From"/> to <see cref="ScriptAction.To"/> over <see cref="ScriptAction.Duration"/>.</summary>
     TouchDrag,
 
+    /// <summary>Touch <see cref="ScriptAction.TouchId"/> goes down at <see cref="ScriptAction.From"/> and stays down.</summary>
+    TouchDown,
+
+    /// <summary>A touch that is down moves to <see cref="ScriptAction.To"/> over <see cref="ScriptAction.Duration"/>.</summary>
+    TouchMove,
+
+    /// <summary>A touch that is down lifts where it is.</summary>
+    TouchUp,
+
     /// <summary>Mouse wheel by <see cref="ScriptAction.Amount"/>.</summary>
     Wheel,
 
@@ -75,6 +84,9 @@ public readonly record struct ScriptAction(double Time, ScriptActionKind Kind, i
 
     /// <summary>Where a drag ends (pixels, y up).</summary>
     public Vector2 To { get; init; }
+
+    /// <summary>The finger of touch-down, touch-move and touch-up.</summary>
+    public int TouchId { get; init; }
 
     /// <summary>Wheel movement.</summary>
     public float Amount { get; init; }

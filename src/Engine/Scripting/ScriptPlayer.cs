@@ -34,6 +34,7 @@ public sealed class ScriptPlayer
     private bool dragging;
     private double dragStart;
     private ScriptAction drag;
+    private readonly Finger[] fingers = new Finger[InputScript.MaxTouchId + 1];
 
     public ScriptPlayer(InputScript script)
     {
@@ -92,6 +93,17 @@ public sealed class ScriptPlayer
             ContinueDrag(input, now);
         }
 
+        for (var f = 0; f < fingers.Length; f++)
+        {
+            ref var finger = ref fingers[f];
+            finger.LiftedThisFrame = false;
+            if (finger.Moving)
+            {
+                ContinueMove(input, f, ref finger, now);
+            }
+        }
+
+        touchBusy |= fingers[TouchId].Down || fingers[TouchId].LiftedThisFrame;
         releasedKeys.Clear();
         for (var i = heldKeys.Count - 1; i >= 0; i--)
         {
@@ -113,6 +125,9 @@ public sealed class ScriptPlayer
                 ScriptActionKind.Click or ScriptActionKind.Hover => mouseBusy,
                 ScriptActionKind.Touch or ScriptActionKind.TouchDrag => touchBusy,
                 ScriptActionKind.Key => IsKeyBusy(action.Key),
+                ScriptActionKind.TouchDown => fingers[action.TouchId].Moving || fingers[action.TouchId].LiftedThisFrame
+                    || (action.TouchId == TouchId && (touchReleasePending || dragging)),
+                ScriptActionKind.TouchMove or ScriptActionKind.TouchUp => fingers[action.TouchId].Moving,
                 _ => false,
             };
             if (busy)
@@ -123,10 +138,11 @@ public sealed class ScriptPlayer
             next++;
             Run(runtime, action, now);
             mouseBusy |= mouseReleasePending;
-            touchBusy |= touchReleasePending || dragging;
+            touchBusy |= touchReleasePending || dragging || fingers[TouchId].Down || fingers[TouchId].LiftedThisFrame;
         }
 
-        if (!IsFinished && next == actions.Count && !mouseReleasePending && !touchReleasePending && !dragging && heldKeys.Count == 0)
+        // A finger left down stays down; only moves still under way keep the script going.
+        if (!IsFinished && next == actions.Count && !mouseReleasePending && !touchReleasePending && !dragging && heldKeys.Count == 0 && !AnyFingerMoving())
         {
             IsFinished = true;
             Finished?.Invoke();
@@ -172,6 +188,51 @@ public sealed class ScriptPlayer
                 dragStart = now;
                 dragging = true;
                 break;
+
+            case ScriptActionKind.TouchDown:
+                {
+                    ref var finger = ref fingers[action.TouchId];
+                    if (finger.Down)
+                    {
+                        runtime.Log.Warning($"[InputScript] {Script.Source}:{action.Line}: finger {action.TouchId} is already down; touch-down skipped.");
+                        break;
+                    }
+
+                    finger = new Finger { Down = true, Position = action.From };
+                    input.SetTouch(action.TouchId, action.From, true);
+                    break;
+                }
+
+            case ScriptActionKind.TouchMove:
+                {
+                    ref var finger = ref fingers[action.TouchId];
+                    if (!finger.Down)
+                    {
+                        runtime.Log.Warning($"[InputScript] {Script.Source}:{action.Line}: finger {action.TouchId} is not down; touch-move skipped.");
+                        break;
+                    }
+
+                    finger.Moving = true;
+                    finger.From = finger.Position;
+                    finger.To = action.To;
+                    finger.Start = now;
+                    finger.Duration = action.Duration;
+                    break;
+                }
+
+            case ScriptActionKind.TouchUp:
+                {
+                    ref var finger = ref fingers[action.TouchId];
+                    if (!finger.Down)
+                    {
+                        runtime.Log.Warning($"[InputScript] {Script.Source}:{action.Line}: finger {action.TouchId} is not down; touch-up skipped.");
+                        break;
+                    }
+
+                    input.SetTouch(action.TouchId, finger.Position, false);
+                    finger = new Finger { LiftedThisFrame = true };
+                    break;
+                }
 
             case ScriptActionKind.Wheel:
                 input.AddWheel(action.Amount);
@@ -286,6 +347,35 @@ public sealed class ScriptPlayer
         input.SetTouch(TouchId, touchPosition, true);
     }
 
+    private static void ContinueMove(InputState input, int id, ref Finger finger, double now)
+    {
+        var progress = finger.Duration <= 0 ? 1.0 : (now - finger.Start) / finger.Duration;
+        if (progress >= 1 - Epsilon)
+        {
+            finger.Position = finger.To;
+            finger.Moving = false;
+        }
+        else
+        {
+            finger.Position = Vector2.Lerp(finger.From, finger.To, (float)progress);
+        }
+
+        input.SetTouch(id, finger.Position, true);
+    }
+
+    private bool AnyFingerMoving()
+    {
+        for (var f = 0; f < fingers.Length; f++)
+        {
+            if (fingers[f].Moving)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private bool IsKeyBusy(Key key)
     {
         if (releasedKeys.Contains(key))
@@ -302,6 +392,19 @@ public sealed class ScriptPlayer
         }
 
         return false;
+    }
+
+    /// <summary>A scripted finger of touch-down, touch-move and touch-up.</summary>
+    private struct Finger
+    {
+        public bool Down;
+        public bool Moving;
+        public bool LiftedThisFrame;
+        public Vector2 Position;
+        public Vector2 From;
+        public Vector2 To;
+        public double Start;
+        public float Duration;
     }
 
     private readonly record struct HeldKey(Key Key, double ReleaseAt, bool OneFrame);

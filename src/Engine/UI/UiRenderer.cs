@@ -38,6 +38,10 @@ public sealed class UiRenderer
                         break;
                     }
 
+                case SdfLabel sdf when sdf.Length > 0:
+                    list.Add(DrawCommand.ForSdfText(sdf, e.Rect, sdf.Color.WithAlpha(sdf.Color.A * e.Alpha), e.ScaleFactor, e.ContentScaleX, e.ContentScaleY));
+                    break;
+
                 case Label label when label.Text.Length > 0:
                     {
                         var alpha = label.Color.A * e.Alpha;

@@ -327,6 +327,109 @@ public sealed class MeshViewRendererTests : IDisposable
         AssertColour(Sky, shot.GetPixel(X(1.2f), Y(0f)));
     }
 
+    [SkippableFact]
+    public void VertexColoursTintTheMaterialsColour()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        var left = Mesh.CreateQuad("Left");
+        left.Colors = [Blue, Blue, Blue, Blue];
+        var shape = new SceneObject("Tinted", runtime);
+        shape.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        shape.AddComponent<MeshFilter>().Mesh = left;
+        shape.AddComponent<MeshRenderer>().SharedMaterial = Unlit(new Color(1, 1, 1, 1));
+        var plain = new SceneObject("Plain", runtime);
+        plain.Transform.LocalPosition = new Vector3(1, 0, 0);
+        plain.AddComponent<MeshFilter>().Mesh = Mesh.CreateQuad("Right");
+        plain.AddComponent<MeshRenderer>().SharedMaterial = Unlit(Red);
+
+        using var shot = Capture(frames: 2);
+        var unit = (int)(1f / Frustum(5f) * (Height / 2f));
+        AssertColour(Blue, shot.GetPixel((Width / 2) - unit, Height / 2));
+        AssertColour(Red, shot.GetPixel((Width / 2) + unit, Height / 2));
+    }
+
+    [SkippableTheory]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, true)]
+    public void PixelsLessOpaqueThanTheCutoffAreLeftOutDepthAndAll(float cutoff, bool seeThrough)
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+        AddCube("Behind", new Vector3(0, 0, -1), Blue);
+
+        // A nearly clear card in front, drawn first so only its depth could hide the cube.
+        var card = Mesh.CreateQuad("Card");
+        card.Colors = [.. Enumerable.Repeat(new Color(1, 0, 0, 0.2f), 4)];
+        var front = new SceneObject("Front", runtime);
+        front.Transform.LocalPosition = new Vector3(0, 0, 1);
+        front.Transform.LocalScale = new Vector3(2f);
+        front.AddComponent<MeshFilter>().Mesh = card;
+        var material = Unlit(new Color(1, 1, 1, 1));
+        material.RenderQueue = RenderQueues.Background;
+        material.SetFloat("_Cutoff", cutoff);
+        front.AddComponent<MeshRenderer>().SharedMaterial = material;
+
+        using var shot = Capture(frames: 2);
+        var centre = shot.GetPixel(Width / 2, Height / 2);
+        if (seeThrough)
+        {
+            AssertColour(Blue, centre);
+        }
+        else
+        {
+            Assert.True(centre.Blue < 128, $"the card's depth should hide the cube: {centre}");
+        }
+    }
+
+    [SkippableFact]
+    public void AModelsPictureShowsTheRightWayUp()
+    {
+        Skip.If(display.Display is null, display.SkipReason);
+        AddCamera("Main Camera", new Vector3(0, 0, 5));
+
+        // A picture red along its top row and blue along its bottom one, on a card whose top corners have v = 0.
+        using var picture = new SKBitmap(2, 2);
+        foreach (var (x, y, c) in new[] { (0, 0, SKColors.Red), (1, 0, SKColors.Red), (0, 1, SKColors.Blue), (1, 1, SKColors.Blue) })
+        {
+            picture.SetPixel(x, y, c);
+        }
+
+        using var encoded = picture.Encode(SKEncodedImageFormat.Png, 100);
+        var model = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        var material = model.CreateMaterial("Card");
+        material.InitializePBRMetallicRoughness();
+        material.Extras = new System.Text.Json.Nodes.JsonObject { ["shader"] = Shaders.Unlit };
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, model.UseImage(new SharpGLTF.Memory.MemoryImage(encoded.ToArray())), null,
+            SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE, SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE,
+            SharpGLTF.Schema2.TextureMipMapFilter.NEAREST, SharpGLTF.Schema2.TextureInterpolationFilter.NEAREST);
+        var mesh = model.CreateMesh("Card");
+        var primitive = mesh.CreatePrimitive();
+        primitive.SetVertexAccessor("POSITION", Accessor(model, new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) }, SharpGLTF.Schema2.DimensionType.VEC3));
+        primitive.SetVertexAccessor("TEXCOORD_0", Accessor(model, new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) }, SharpGLTF.Schema2.DimensionType.VEC2));
+        var indices = model.CreateAccessor();
+        indices.SetIndexData(model.UseBufferView(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new uint[] { 0, 1, 2, 0, 2, 3 }.AsSpan()).ToArray(), 0, null, 0, SharpGLTF.Schema2.BufferMode.ELEMENT_ARRAY_BUFFER),
+            0, 6, SharpGLTF.Schema2.IndexEncodingType.UNSIGNED_INT);
+        primitive.SetIndexAccessor(indices);
+        primitive.Material = material;
+        model.UseScene("Scene").CreateNode("Card").Mesh = mesh;
+        Janken.Engine.Rendering.Models.GltfLoader.LoadGlb(model.WriteGLB().ToArray(), "Card").Instantiate(runtime);
+
+        using var shot = Capture(frames: 2);
+        var half = (int)(1f / Frustum(5f) * (Height / 2f));
+        AssertColour(Red, shot.GetPixel(Width / 2, (Height / 2) - (half / 2)));
+        AssertColour(Blue, shot.GetPixel(Width / 2, (Height / 2) + (half / 2)));
+    }
+
+    private static SharpGLTF.Schema2.Accessor Accessor<T>(SharpGLTF.Schema2.ModelRoot model, T[] data, SharpGLTF.Schema2.DimensionType dimensions) where T : unmanaged
+    {
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
+        var view = model.UseBufferView(bytes, 0, null, 0, SharpGLTF.Schema2.BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, data.Length, new SharpGLTF.Memory.AttributeFormat(dimensions, SharpGLTF.Schema2.EncodingType.FLOAT, false));
+        return accessor;
+    }
+
     // Half the view's height in world units at that distance, for the test cameras' 60° field of view.
     private static float Frustum(float distance) => distance * MathF.Tan(30f * MathF.PI / 180f);
 

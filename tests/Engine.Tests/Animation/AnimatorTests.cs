@@ -144,6 +144,32 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AFadeInterruptedByAnotherGoesOnFromThePoseItHadReachedWithoutAJump()
+    {
+        using var c = new Character();
+        c.Host.Step(1);
+        c.Animator.CrossFade("Rock", 0.3f, 0);
+        c.Host.Step(2);
+        var reached = 0.25f * (0.25f / 0.3f); // the hand, 0.25 / 0.3 of the way to Rock's 0.25
+        Assert.Equal(reached, c.Hand.Transform.LocalPosition.X, 4);
+
+        c.Animator.CrossFade("Idle", 0.5f, 0); // back over 1 s, from where the hand is
+        Assert.True(c.Base.IsName("Rock")); // Rock dominated the fade it interrupted
+        c.Host.Step(1);
+        Assert.Equal(reached * (1f - 0.125f), c.Hand.Transform.LocalPosition.X, 4);
+
+        c.Host.Step(7);
+        Assert.False(c.Animator.IsInTransition(0));
+        Assert.True(c.Base.IsName("Idle"));
+        Assert.Equal(0f, c.Hand.Transform.LocalPosition.X, 4);
+
+        // A fade that interrupts nothing starts from its state again, not from the pose kept before.
+        c.Animator.CrossFade("Rock", 0.5f, 0);
+        c.Host.Step(1);
+        Assert.Equal(0.125f * 0.25f, c.Hand.Transform.LocalPosition.X, 4);
+    }
+
+    [Fact]
     public void CrossFadingToTheStateAlreadyPlayingKeepsItsTimeWhilePlayRestartsIt()
     {
         using var c = new Character();

@@ -94,6 +94,29 @@ public class ClipLoadingTests
     }
 
     [Fact]
+    public void PrefetchedClipsLoadWholeWhicheverThreadReadsThem()
+    {
+        // Loads right after the prefetch race the background decoders: a clip is read by one or the other,
+        // never twice, never half, and a broken one warns once.
+        string[] files = ["sine-float-mono-44k.wav", "sine-mono-44k.ogg", "broken.ogg", "sine-16bit-stereo-22k.wav", "sine-8bit-mono-8k.wav"];
+        var expected = files.Select(f => f == "broken.ogg" ? 0 : AudioClips.Decode(f, File.ReadAllBytes(Path.Combine(Fixtures, f))).Frames).ToArray();
+        for (var round = 0; round < 20; round++)
+        {
+            using var rig = RigOnFixtures();
+            var clips = rig.Runtime.Audio.Clips;
+            clips.Prefetch(files[..3]);
+            clips.Prefetch(files[3..], soon: true);
+            for (var i = files.Length - 1; i >= 0; i--)
+            {
+                Assert.Equal(expected[i], clips.Load(files[i]).Frames);
+                Assert.False(clips.IsPending(files[i]));
+            }
+
+            Assert.Contains("'broken.ogg'", Assert.Single(rig.Log.Messages(LogLevel.Warning)), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void EveryCutOfAGoodFileLoadsOrStaysSilentWithoutThrowing()
     {
         // A download cut short or a disk error leaves any length of a file behind.

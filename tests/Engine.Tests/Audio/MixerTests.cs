@@ -248,4 +248,43 @@ public class MixerTests
         Assert.Equal(0f, AudioRig.BlockMeanAbs(rig.Runtime, 0));
         Assert.Equal(0, mixer.ReadOutput(new float[1]));
     }
+
+    [Fact]
+    public void TheOutputQueueKeepsItsOrderAcrossTheEndOfItsRingAndDropsTheOldestWhenFull()
+    {
+        using var rig = AudioRig.WithListener();
+        var length = 2 * AudioMixer.SampleRate;
+        var ramp = AudioClip.FromSamples("ramp", Enumerable.Range(0, length).Select(i => i / (float)length).ToArray(), 1, AudioMixer.SampleRate);
+        AudioRig.Play(rig, ramp);
+        var mixer = rig.Runtime.Audio;
+
+        // Read in uneven chunks for longer than the ring holds, so reads and writes wrap at odd places.
+        var read = new float[997 * AudioMixer.Channels];
+        var next = 0;
+        for (var block = 0; block < 30; block++)
+        {
+            StepBlocks(rig);
+            int frames;
+            while ((frames = mixer.ReadOutput(read)) > 0)
+            {
+                for (var k = 0; k < frames; k++, next++)
+                {
+                    Assert.Equal((ramp.Samples[next], ramp.Samples[next]), (read[k * 2], read[(k * 2) + 1]));
+                }
+            }
+        }
+
+        Assert.True(next > AudioMixer.QueueFrames);
+
+        // Nobody reading: the ring fills and keeps the newest frames, still in order.
+        StepBlocks(rig, 25);
+        Assert.Equal(AudioMixer.QueueFrames, mixer.QueuedFrames);
+        var oldestKept = next + (25 * BlockFrames) - AudioMixer.QueueFrames;
+        var all = new float[AudioMixer.QueueFrames * AudioMixer.Channels];
+        Assert.Equal(AudioMixer.QueueFrames, mixer.ReadOutput(all));
+        for (var k = 0; k < AudioMixer.QueueFrames; k += 101)
+        {
+            Assert.Equal(ramp.Samples[oldestKept + k], all[k * 2]);
+        }
+    }
 }

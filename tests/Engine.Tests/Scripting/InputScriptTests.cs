@@ -106,7 +106,7 @@ public class InputScriptTests
         Assert.Equal(
             [
                 "s.txt:2: time 1 is earlier than the line before (2); lines must be in time order",
-                "s.txt:3: unknown action \"nope\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)",
+                "s.txt:3: unknown action \"nope\" (expected click, hover, key, touch, touch-drag, touch-down, touch-move, touch-up, wheel, screenshot, action or quit)",
             ],
             errors);
     }

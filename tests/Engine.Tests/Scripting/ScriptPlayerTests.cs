@@ -208,6 +208,52 @@ public class ScriptPlayerTests
     }
 
     [Fact]
+    public void TwoFingersGoDownMoveSideBySideAndLift()
+    {
+        using var ui = new UiFixture();
+        var watcher = new SceneObject("Watcher", ui.Runtime).AddComponent<InputWatcher>();
+        var player = new ScriptPlayer(InputScript.Parse(
+            "at 0 touch-down 0 500,300\nat 0 touch-down 1 700,300\nat 0.1 touch-move 0 400,300 0.2\nat 0.1 touch-move 1 800,320 0.2\nat 0.2 touch-up 0\nat 0.2 touch-up 1"));
+        player.Attach(ui.Host);
+        ui.Host.Step(40);
+
+        var byFrame = watcher.Touches.Chunk(2).ToList();
+        Assert.All(byFrame, pair => Assert.Equal([0, 1], pair.Select(t => t.Id)));
+        Assert.All(byFrame[0], t => Assert.Equal(TouchPhase.Began, t.Phase));
+        Assert.Contains(byFrame, pair => pair.All(t => t.Phase == TouchPhase.Moved));
+
+        // The lifts wait for the moves: both fingers end at their targets in one frame.
+        var last = byFrame[^1];
+        Assert.Equal([TouchPhase.Ended, TouchPhase.Ended], last.Select(t => t.Phase));
+        Assert.Equal([new Vector2(400, 300), new Vector2(800, 320)], last.Select(t => t.Position));
+        // Per-frame movements add up to the whole way, the last step included.
+        Assert.Equal(new Vector2(-100, 0), byFrame.Aggregate(Vector2.Zero, (sum, pair) => sum + pair[0].Delta));
+        Assert.Equal(new Vector2(100, 20), byFrame.Aggregate(Vector2.Zero, (sum, pair) => sum + pair[1].Delta));
+        Assert.True(player.IsFinished);
+    }
+
+    [Theory]
+    [InlineData("at 0 touch-move 3 10,10 0.1", "finger 3 is not down; touch-move skipped")]
+    [InlineData("at 0 touch-up 2", "finger 2 is not down; touch-up skipped")]
+    [InlineData("at 0 touch-down 1 5,5\nat 0 touch-down 1 6,6", "finger 1 is already down; touch-down skipped")]
+    public void FingerMistakesAreWarnedAndTheScriptGoesOn(string script, string warning)
+    {
+        using var ui = new UiFixture();
+        Assert.True(ui.Host.Play(InputScript.Parse(script, "f.txt")));
+        Assert.Contains(ui.Log.Messages(LogLevel.Warning), m => m.Contains(warning, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ATapOfFingerZeroWaitsAFrameAfterItsLift()
+    {
+        using var ui = new UiFixture();
+        var watcher = new SceneObject("Watcher", ui.Runtime).AddComponent<InputWatcher>();
+        ui.Host.Play(InputScript.Parse("at 0 touch-down 0 10,10\nat 0.1 touch-up 0\nat 0.1 touch 50,50"));
+        var phases = watcher.Touches.Where(t => t.Phase != TouchPhase.Stationary).Select(t => (t.Phase, t.Position)).ToList();
+        Assert.Equal([(TouchPhase.Began, new Vector2(10, 10)), (TouchPhase.Ended, new Vector2(10, 10)), (TouchPhase.Began, new Vector2(50, 50)), (TouchPhase.Ended, new Vector2(50, 50))], phases);
+    }
+
+    [Fact]
     public void ATapClicksButADragOffTheButtonDoesNot()
     {
         var (ui, clicks) = Buttons();

@@ -79,7 +79,7 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
     [InlineData("--seed 4294967296", "janken: --seed: expected a whole number, got '4294967296'.")]
     [InlineData("--headless --scene Nowhere", "janken: --scene: no scene named 'Nowhere' (see --list-scenes).")]
     [InlineData("--headless --screenshot shot.png", "janken: --screenshot needs the window; it cannot be used with --headless.")]
-    [InlineData("--headless --script {dir}/bad.txt", "{dir}/bad.txt:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)")]
+    [InlineData("--headless --script {dir}/bad.txt", "{dir}/bad.txt:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, touch-down, touch-move, touch-up, wheel, screenshot, action or quit)")]
     [InlineData("--headless --script {dir}/missing.txt", "janken: --script: cannot read '{dir}/missing.txt': Could not find file '{dir}/missing.txt'.")]
     [InlineData("--check-story {dir}/missing.story", "janken: --check-story: cannot read '{dir}/missing.story': no such file.")]
     [InlineData("--check-story {dir}", "janken: --check-story: cannot read '{dir}': no such file.")]
@@ -187,7 +187,7 @@ public sealed class CommandLineErrorTests : IClassFixture<CommandLineErrorTests.
         Assert.Equal(CommandLine.ExitUsage, exit);
         Assert.Equal(
             [
-                $"{path}:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, wheel, screenshot, action or quit)",
+                $"{path}:3: unknown action \"klick\" (expected click, hover, key, touch, touch-drag, touch-down, touch-move, touch-up, wheel, screenshot, action or quit)",
                 $"{path}:4: time 0.5 is earlier than the line before (1); lines must be in time order",
             ],
             stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));

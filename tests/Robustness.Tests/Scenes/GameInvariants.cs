@@ -74,7 +74,8 @@ internal sealed class GameInvariants
 
         var gameLoaded = runtime.Scenes.GetSceneByName(StoryScene.GameSceneName).IsLoaded
             || runtime.Scenes.GetSceneByName(StoryScene.AnimatedGameSceneName).IsLoaded
-            || runtime.Scenes.GetSceneByName(StoryScene.ZingGameSceneName).IsLoaded;
+            || runtime.Scenes.GetSceneByName(StoryScene.ZingGameSceneName).IsLoaded
+            || runtime.Scenes.GetSceneByName(CharacterViewerScene.Name).IsLoaded;
         Visits += gameLoaded && !gameLoadedBefore ? 1 : 0;
         gameLoadedBefore = gameLoaded;
         var paused = engine.Player.IsPaused;

@@ -12,8 +12,9 @@ namespace Janken.Robustness.Tests.Scenes;
 /// </summary>
 public sealed class MonkeyTests
 {
-    // 220,000 input changes over the game's scenes in one run of the suite (times the robustness scale),
-    // and 15,000 more on the two showcase scenes, which have keys but no buttons: those are held to the
+    // 230,000 input changes over the game's scenes in one run of the suite (times the robustness scale; the
+    // feedback game's hands answer the press and its round runs 8 s), and 15,000 more on the two showcase
+    // scenes, which have keys but no buttons: those are held to the
     // invariants and a clean log.
     [Theory]
     [InlineData(StoryScene.Name, 4004, 35_000)]
@@ -26,6 +27,7 @@ public sealed class MonkeyTests
     [InlineData(CharacterStageScene.Name, 9009, 10_000)]
     [InlineData(JankenZingScene.Name, 10010, 40_000)]
     [InlineData(JankenZingBuiltScene.Name, 11011, 40_000)]
+    [InlineData(CharacterViewerScene.Name, 12012, 10_000)]
     public void RandomInputKeepsTheGameConsistent(string scene, int seed, int events)
     {
         events *= Scale.Factor;
@@ -42,7 +44,7 @@ public sealed class MonkeyTests
 
         var clickable = events - outcome.AnimatedGameEvents;
         Assert.True(outcome.Clicks >= clickable / 200, $"scene {scene}, seed {seed}: only {outcome.Clicks} clicks in {clickable} events outside the animated game");
-        if (scene != UiDemoScene.Name)
+        if (scene is not UiDemoScene.Name and not CharacterViewerScene.Name)
         {
             Assert.True(outcome.MatchesEnded >= 3, $"scene {scene}, seed {seed}: only {outcome.MatchesEnded} matches ended in {events} events");
         }

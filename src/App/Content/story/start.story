@@ -6,6 +6,7 @@ character goro "鍛冶屋ゴロウ"
 param RockPaperScissors = 0
 param Played = 0
 entry return_from_game
+entry return_from_viewer
 
 *start
 : 夜空に星がまたたく、小さな港町。
@@ -24,6 +25,7 @@ choice
   - "きらきらじゃんけんで勝負する" -> play_animated
   - "ミナのカットインじゃんけんで勝負する" -> play_zing
   - "鍛冶場の話を聞く" -> talk
+  - "ミナをよく見る" -> look
   - "今日はもう帰る" -> bye
 
 *talk
@@ -31,6 +33,18 @@ goro: この鍛冶場ではな、空から落ちた星のかけらを打って�
 voice "voice/mina_talk_1.ogg"
 mina: かけらは勝負に勝った人がもらえるの。
   だから、ここのじゃんけんは真剣勝負なんだよ！
+jump offer
+
+*look
+voice "voice/mina_look_1.ogg"
+mina: えへへ、じっくり見ていってね。
+  ぐるっと回したり、近づいたりできるよ！
+call ViewCharacter
+wait
+
+*return_from_viewer
+voice "voice/mina_return_from_viewer_1.ogg"
+mina: どうだった？　また見たくなったら言ってね。
 jump offer
 
 *play

@@ -11,7 +11,7 @@ namespace Janken.Engine.Rendering.Models;
 public sealed class ModelLoadException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>
-/// Reads glTF 2.0 models (binary .glb or .gltf with its files): triangle meshes with normals, UVs,
+/// Reads glTF 2.0 models (binary .glb or .gltf with its files): triangle meshes with normals, UVs, vertex colours,
 /// skins and morph targets, base-colour materials, animations and the node tree of the default scene.
 /// </summary>
 /// <remarks>
@@ -19,9 +19,10 @@ public sealed class ModelLoadException(string message, Exception? inner = null) 
 /// A material's base colour goes to "_Color" unless its extras say otherwise: <c>"properties"</c> sets
 /// named values (an RGBA array is a colour, a number a float: <c>{"_Color": [1, 0.8, 0.7, 1], "_ZTest": 4}</c>),
 /// <c>"colorProperties"</c> lists the properties that take the base colour (<c>["_Color", "_BaseColor"]</c>),
-/// <c>"shader"</c> names the shader and <c>"renderQueue"</c> the queue. Without a shader named there, a
+/// <c>"shader"</c> names the shader and <c>"renderQueue"</c> the queue (else a blended material takes the transparent queue, a masked one the alpha-test queue with its "_Cutoff"). Without a shader named there, a
 /// material with "_BaseColor" among its properties gets <see cref="Shaders.ToonLayered"/>, any other <see cref="Shaders.Toon"/>. Morph weights in animations
-/// become blend-shape curves of 0 to 100; an animation's extras may say <c>{"loop": true}</c>. Textures are not read (the models here are painted by material).
+/// become blend-shape curves of 0 to 100; an animation's extras may say <c>{"loop": true}</c>. A base colour's
+/// PNG picture on the first UV set becomes "_MainTex" (other image kinds are left out; the models here are painted by material).
 /// Both files use the same axes as the runtime: +Y up, the camera looking along −Z.
 /// </remarks>
 public static class GltfLoader
@@ -54,9 +55,10 @@ public static class GltfLoader
     private static ModelAsset Convert(ModelRoot model, string name)
     {
         var materials = new List<Material>();
+        var images = new Dictionary<int, ImageTexture?>();
         foreach (var m in model.LogicalMaterials)
         {
-            materials.Add(ConvertMaterial(m));
+            materials.Add(ConvertMaterial(m, images));
         }
 
         var fallback = new Material(Shaders.Toon, "Default");
@@ -177,7 +179,7 @@ public static class GltfLoader
         return result;
     }
 
-    private static Material ConvertMaterial(GltfMaterial source)
+    private static Material ConvertMaterial(GltfMaterial source, Dictionary<int, ImageTexture?> images)
     {
         var extras = source.Extras as JsonObject;
         var properties = extras?["properties"] as JsonObject;
@@ -218,6 +220,23 @@ public static class GltfLoader
             }
         }
 
+        if (BaseColorTexture(source, images) is { } texture)
+        {
+            material.SetTexture("_MainTex", texture);
+        }
+
+        // A blended material draws after the opaque ones, behind which it shows; the extras may still say otherwise.
+        if (source.Alpha == AlphaMode.BLEND)
+        {
+            material.RenderQueue = RenderQueues.Transparent;
+        }
+        else if (source.Alpha == AlphaMode.MASK)
+        {
+            // Cut out where less opaque than the file's cutoff, drawn with the other cut-out materials.
+            material.RenderQueue = RenderQueues.AlphaTest;
+            material.SetFloat("_Cutoff", source.AlphaCutoff);
+        }
+
         if (extras?["renderQueue"] is JsonValue queue && queue.TryGetValue<int>(out var q))
         {
             material.RenderQueue = q;
@@ -232,6 +251,29 @@ public static class GltfLoader
         }
 
         return material;
+    }
+
+    // The base colour's picture when it is a PNG on the first UV set; each image is read once per file.
+    private static ImageTexture? BaseColorTexture(GltfMaterial source, Dictionary<int, ImageTexture?> images)
+    {
+        if (source.FindChannel("BaseColor") is not { Texture: { PrimaryImage: { } image } texture } channel || channel.TextureCoordinate != 0)
+        {
+            return null;
+        }
+
+        if (!images.TryGetValue(image.LogicalIndex, out var decoded))
+        {
+            var content = image.Content;
+            decoded = content.IsPng ? PngImage.Decode(content.Content.Span, string.IsNullOrEmpty(image.Name) ? $"Image{image.LogicalIndex}" : image.Name) : null;
+            images.Add(image.LogicalIndex, decoded);
+        }
+
+        if (decoded is not null && texture.Sampler?.MagFilter == TextureInterpolationFilter.NEAREST)
+        {
+            decoded.Filter = FilterMode.Point;
+        }
+
+        return decoded;
     }
 
     // A colour is an array of three or four numbers; a single number is a float (integers such as "_ZTest" too).
@@ -271,6 +313,8 @@ public static class GltfLoader
         var partMaterials = new List<Material>();
         var hasNormals = true;
         var hasUv = true;
+        var hasColors = false;
+        var colors = new List<Color>();
         var hasSkin = false;
         var targetCount = -1;
         List<Vector3>[]? shapeDeltas = null;
@@ -304,9 +348,27 @@ public static class GltfLoader
             hasNormals &= n is not null;
             normals.AddRange(n ?? (IEnumerable<Vector3>)new Vector3[p.Count]);
 
+            // glTF counts v from the picture's top; the runtime from its bottom.
             var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             hasUv &= uv is not null;
-            uvs.AddRange(uv ?? (IEnumerable<Vector2>)new Vector2[p.Count]);
+            if (uv is not null)
+            {
+                foreach (var t in uv)
+                {
+                    uvs.Add(new Vector2(t.X, 1f - t.Y));
+                }
+            }
+            else
+            {
+                uvs.AddRange(new Vector2[p.Count]);
+            }
+
+            var tints = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray();
+            hasColors |= tints is not null;
+            foreach (var color in tints ?? (IEnumerable<Vector4>)Enumerable.Repeat(Vector4.One, p.Count))
+            {
+                colors.Add(new Color(color.X, color.Y, color.Z, color.W));
+            }
 
             var joints = primitive.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
             var jointWeights = primitive.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
@@ -368,6 +430,7 @@ public static class GltfLoader
             Vertices = positions.ToArray(),
             Normals = hasNormals ? normals.ToArray() : null,
             UV = hasUv ? uvs.ToArray() : null,
+            Colors = hasColors ? colors.ToArray() : null,
             BoneWeights = hasSkin ? weights.ToArray() : null,
         };
         mesh.SetIndices(indices.ToArray(), parts.ToArray());
