@@ -20,6 +20,8 @@ var benches = new Dictionary<string, Func<BenchResult>>
     ["startup"] = () => StartupBench.Run(),
     ["scaling"] = () => ScalingBench.Run(),
     ["model"] = () => ModelFrameBench.Run(),
+    ["story-3d"] = () => StoryCharacterBench.Run(),
+    ["window-story-3d"] = () => StoryCharacterWindowBench.Run(),
     ["audio"] = () => AudioMixerBench.Run(),
     ["tools"] = () => ToolsBench.Run(),
     ["viewer"] = () => ViewerBench.Run(),

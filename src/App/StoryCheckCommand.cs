@@ -81,7 +81,7 @@ public static class StoryCheckCommand
             return null;
         }
 
-        var result = ScenarioBytes.Check(bytes, path, StoryDirector.BindingNames.ToArray(), StoryDirector.Requirements);
+        var result = ScenarioBytes.Check(bytes, path, StoryDirector.BindingNames.ToArray(), StoryDirector.Requirements, StoryCharacters.TemplateNames.ToArray());
         var content = StoryScene.ContentRoot;
         return VoiceFileCheck.Apply(result, ScenarioBytes.Decode(bytes, []), clip => AudioClips.FileExists(content, clip));
     }

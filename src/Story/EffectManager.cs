@@ -1,10 +1,12 @@
 using Janken.Engine;
+using Janken.Story.Graphics;
 
 namespace Janken.Story;
 
 /// <summary>
-/// The story's colour effects on its graphic objects: one multiplied colour (white leaves them as
-/// they are), announced to the graphic objects whenever it changes.
+/// The story's colour effects on its graphic objects: one multiplied colour over every object (white leaves
+/// them as they are), announced whenever it changes, and the combination of it with a layer's and an
+/// object's own colours into the colour that object is drawn with.
 /// </summary>
 public sealed class EffectManager : Behaviour
 {
@@ -23,4 +25,8 @@ public sealed class EffectManager : Behaviour
         MultipliedColor = color;
         ColorChanged?.Invoke(color);
     }
+
+    /// <summary>The colour an object is drawn with: the global, its layer's and its own colours multiplied.</summary>
+    public EffectColor Combine(GraphicLayer? layer, TaleGraphicObject? shown)
+        => new(MultipliedColor * (layer?.EffectColor ?? Color.White) * (shown?.EffectColor ?? Color.White));
 }

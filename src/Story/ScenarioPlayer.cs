@@ -576,6 +576,9 @@ public sealed class ScenarioPlayer
                 case VoiceStatement voice:
                     pendingVoice = voice.ClipPath;
                     break;
+                case ShowStatement or HideStatement or EffectStatement:
+                    engine.RunGraphic(statement);
+                    break;
                 case CallStatement call:
                     var loads = loadSerial;
                     engine.InvokeBinding(call.Binding, call.Line);

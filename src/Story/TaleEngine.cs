@@ -16,6 +16,7 @@
 // - Every manager, the sound and the UI may be missing (destroyed); the player works without them.
 using Janken.Engine;
 using Janken.Story.Format;
+using Janken.Story.Graphics;
 using Janken.Story.UI;
 
 namespace Janken.Story;
@@ -27,6 +28,9 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
     public const string LogTag = "[TaleEngine] ";
 
     private readonly Dictionary<string, Action> bindings = new(StringComparer.Ordinal);
+    // Each builds the template's objects under the custom graphic object it is given and returns their root.
+    private readonly Dictionary<string, Func<SceneObject, SceneObject>> templates = new(StringComparer.Ordinal);
+    private readonly List<TaleLipSynch> lipSynchs = new();
     private GraphicManager? graphicManager;
     private EffectManager? effectManager;
     private PostEffectManager? postEffectManager;
@@ -102,6 +106,43 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
         bindings[name] = action;
     }
 
+    /// <summary>The names of the registered object templates.</summary>
+    public IReadOnlyCollection<string> TemplateNames => templates.Keys;
+
+    /// <summary>
+    /// Lets the story's <c>show name layer custom template</c> build a custom graphic object: <paramref name="build"/>
+    /// makes the template's objects and returns their root, which the custom object takes under itself. Register
+    /// before loading: loading checks every template name against the registered ones.
+    /// </summary>
+    public void RegisterTemplate(string name, Func<SceneObject> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        templates[name] = parent =>
+        {
+            var root = build();
+            root.SetParent(parent, false);
+            return root;
+        };
+    }
+
+    /// <summary>Lets the story show copies of an object template as custom graphic objects named <paramref name="name"/>.</summary>
+    public void RegisterTemplate(string name, ObjectTemplate template)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(template);
+        templates[name] = template.Instantiate;
+    }
+
+    /// <summary>
+    /// The folder picture files are named relative to, as the host's sprites resolve it ("Content" for the game's
+    /// content folder next to the executable); empty uses the story's paths as they are.
+    /// </summary>
+    public string PictureFolder { get; set; } = string.Empty;
+
+    /// <summary>The lip syncs the engine drives (played or not).</summary>
+    public IReadOnlyList<TaleLipSynch> LipSynchs => lipSynchs;
+
     /// <summary>Removes a binding; a later <c>call</c> of it is logged and skipped.</summary>
     public bool UnregisterBinding(string name) => bindings.Remove(name);
 
@@ -111,16 +152,16 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
     /// diagnostic is logged, the error canvas shows them, and no scenario is loaded (false).
     /// </summary>
     public bool Load(string scenarioText, string path)
-        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements));
+        => Apply(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements, templates.Keys));
 
     /// <summary>
     /// Reads the file (UTF-8; a regular file of at most 16 MB) and loads it as <see cref="Load"/> does; an
     /// unreadable file is a load error, bytes that are not UTF-8 a warning.
     /// </summary>
     public bool LoadFile(string path)
-        => Apply(ScenarioPreload.TryTake(path, bindings.Keys, BindingRequirements, out var preloaded)
+        => Apply(ScenarioPreload.TryTake(path, bindings.Keys, BindingRequirements, templates.Keys, out var preloaded)
             ? preloaded
-            : ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
+            : ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements, templates.Keys));
 
     /// <summary>
     /// Checks a changed version of the story and, when it has no error, swaps it in where the story is (see
@@ -128,10 +169,10 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
     /// goes on as it was and the errors are logged and shown. Returns where the story goes on, or null when refused.
     /// </summary>
     public StoryPlace? Reload(string scenarioText, string path)
-        => ApplyReload(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements));
+        => ApplyReload(ScenarioParser.Check(scenarioText, path, bindings.Keys, BindingRequirements, templates.Keys));
 
     /// <summary>Reads the file as <see cref="LoadFile"/> does and reloads it as <see cref="Reload"/> does.</summary>
-    public StoryPlace? ReloadFile(string path) => ApplyReload(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements));
+    public StoryPlace? ReloadFile(string path) => ApplyReload(ScenarioBytes.CheckFile(path, bindings.Keys, BindingRequirements, templates.Keys));
 
     /// <summary>What the registered bindings need from a story that calls them; checked at every load.</summary>
     public IReadOnlyList<BindingRequirement> BindingRequirements { get; set; } = [];
@@ -176,6 +217,67 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
         }
     }
 
+    /// <summary>Builds a registered template under <paramref name="parent"/>; false (logged) when there is none or it fails.</summary>
+    internal bool TryBuildTemplate(string name, SceneObject parent, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneObject? root)
+    {
+        root = null;
+        if (!templates.TryGetValue(name, out var build))
+        {
+            LogError($"no object template named '{name}' is registered");
+            return false;
+        }
+
+        try
+        {
+            root = build(parent);
+        }
+        catch (Exception ex)
+        {
+            LogError($"object template '{name}' failed: {ex}");
+            return false;
+        }
+
+        return root is not null;
+    }
+
+    internal void RunGraphic(ScenarioStatement statement)
+    {
+        if (GraphicManager is not { } graphics)
+        {
+            return;
+        }
+
+        switch (statement)
+        {
+            case ShowStatement show:
+                graphics.Show(show.Name, show.Layer, new GraphicResource(show.Kind, show.Resource), show.Place);
+                break;
+            case HideStatement hide:
+                graphics.Hide(hide.Name);
+                break;
+            case EffectStatement { IsLayer: true } effect:
+                graphics.SetLayerEffect(effect.Target, effect.Color);
+                break;
+            case EffectStatement effect:
+                if (!graphics.SetObjectEffect(effect.Target, effect.Color))
+                {
+                    LogError($"{Scenario?.Path}:{effect.Line}: '{effect.Target}' is not shown; its effect colour is not set");
+                }
+
+                break;
+        }
+    }
+
+    internal void AddLipSynch(TaleLipSynch lipSynch)
+    {
+        if (!lipSynchs.Contains(lipSynch))
+        {
+            lipSynchs.Add(lipSynch);
+        }
+    }
+
+    internal void ForgetLipSynch(TaleLipSynch lipSynch) => lipSynchs.Remove(lipSynch);
+
     internal void PlayVoice(StoryPage page)
     {
         if (Sound is { } s && !s.PlayVoice(page.CharacterLabel, page.VoiceClip!))
@@ -200,7 +302,9 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
     protected override void OnCreated()
     {
         graphicManager = Ensure<GraphicManager>("GraphicManager");
+        graphicManager.Engine = this;
         effectManager = Ensure<EffectManager>("EffectManager");
+        effectManager.ColorChanged += _ => GraphicManager?.RefreshEffects();
         postEffectManager = Ensure<PostEffectManager>("PostEffectManager");
         sound = Ensure<ScenarioSound>("ScenarioSound");
         if (Scenario is not null)
@@ -211,8 +315,34 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
         uiManager = Object.GetComponentInChildren<StoryUiManager>(includeInactive: true) ?? StoryUiBuilder.Build(this);
     }
 
-    /// <summary>Types and advances the story with the frame's real time.</summary>
-    protected override void OnFrame() => Player.Tick(Runtime.Time.UnscaledDeltaTime);
+    /// <summary>Types and advances the story with the frame's real time, then drives the lip syncs.</summary>
+    protected override void OnFrame()
+    {
+        Player.Tick(Runtime.Time.UnscaledDeltaTime);
+        for (var i = lipSynchs.Count - 1; i >= 0; i--)
+        {
+            if (i >= lipSynchs.Count)
+            {
+                continue;
+            }
+
+            var lipSynch = lipSynchs[i];
+            if (!lipSynch.IsLive())
+            {
+                lipSynchs.RemoveAt(i);
+                continue;
+            }
+
+            try
+            {
+                lipSynch.Drive();
+            }
+            catch (Exception ex)
+            {
+                LogError($"lip sync {lipSynch.GetType().Name} on \"{lipSynch.Object.Name}\" failed: {ex}");
+            }
+        }
+    }
 
     private bool Apply(ScenarioCheckResult result)
     {
@@ -229,6 +359,7 @@ public sealed class TaleEngine : Behaviour, Engine.Debugging.IInspectorSummary
         }
 
         var scenario = result.Scenario;
+        GraphicManager?.SetLayers(scenario?.Layers ?? []);
         Player.SetScenario(scenario);
         Parameters.Reset(scenario?.Parameters ?? []);
         if (Sound is { } s)

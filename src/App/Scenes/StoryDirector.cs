@@ -13,7 +13,7 @@ namespace Janken.App.Scenes;
 public sealed class StoryDirector : Behaviour
 {
     /// <summary>The names the scenario may <c>call</c>; the story check uses the same list.</summary>
-    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "StartZingGame", "ViewCharacter", "Quit"];
+    public static readonly IReadOnlyList<string> BindingNames = ["StartGame", "StartAnimatedGame", "StartZingGame", "ViewCharacter", "Quit", "ShowHands"];
 
     /// <summary>
     /// A story that starts the game must have the label the game returns to and the parameter its result
@@ -41,6 +41,9 @@ public sealed class StoryDirector : Behaviour
 
     /// <summary>Typing speed in characters per second; 0 shows each page at once.</summary>
     public float charactersPerSecond = StoryScene.DefaultTextSpeed;
+
+    /// <summary>The file of the story's 3D character.</summary>
+    public string modelPath = CharacterStageScene.ModelPath;
 
     private int pagesShown;
 
@@ -82,6 +85,11 @@ public sealed class StoryDirector : Behaviour
             }
         });
         engine.RegisterBinding("Quit", Runtime.Quit);
+
+        // Mina's hand plays rock, scissors, paper while she offers a game.
+        engine.RegisterBinding("ShowHands", () => StoryCharacters.HandsOf(engine, "mina")?.Play());
+        StoryCharacters.Register(engine, modelPath);
+        engine.PictureFolder = "Content";
         engine.BindingRequirements = Requirements;
         engine.Player.CharactersPerSecond = charactersPerSecond;
         engine.Player.PageStarted += TurnPage;

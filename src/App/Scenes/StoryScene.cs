@@ -43,15 +43,20 @@ public static class StoryScene
     /// background, for the story engine's load in <see cref="Build"/>.
     /// </summary>
     public static void PreloadScenario(string? storyFile = null)
-        => ScenarioPreload.Start(storyFile ?? ScenarioPath, StoryDirector.BindingNames, StoryDirector.Requirements);
+        => ScenarioPreload.Start(storyFile ?? ScenarioPath, StoryDirector.BindingNames, StoryDirector.Requirements, StoryCharacters.TemplateNames);
 
     private static void Build(Scene scene, float textSpeed, string storyFile, bool watchStory)
     {
         GameSounds.Prefetch(Runtime.Current.Audio.Clips);
+        StoryCharacters.Prefetch(CharacterStageScene.ModelPath);
         scene.CreateObject("SceneLoaderManager").AddComponent<SceneLoaderManager>();
 
         var spriteCamera = scene.CreateObject("SpriteCamera");
-        spriteCamera.AddComponent<Camera>().ClearColor = new Color(0.035f, 0.045f, 0.13f, 1f);
+        var spriteView = spriteCamera.AddComponent<Camera>();
+        spriteView.ClearColor = new Color(0.035f, 0.045f, 0.13f, 1f);
+
+        // The story's models are drawn by their own cameras into their pictures, not straight onto the screen.
+        spriteView.CullingMask = ~(1 << StoryCharacters.ModelLayer);
         spriteCamera.AddComponent<AudioListener>();
 
         var events = scene.CreateObject("EventSystem");

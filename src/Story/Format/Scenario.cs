@@ -2,6 +2,9 @@ namespace Janken.Story.Format;
 
 public sealed record CharacterDeclaration(string Label, string DisplayName, int Line);
 
+/// <summary>A graphic layer: objects on layers of higher order are drawn over those of lower order.</summary>
+public sealed record LayerDeclaration(string Name, int Order, int Line);
+
 public sealed record ParameterDeclaration(string Name, ParameterValue Initial, int Line);
 
 /// <summary>A label: its name and the index of the first statement after it.</summary>
@@ -22,8 +25,10 @@ public sealed class Scenario
         IReadOnlyList<ScenarioLabel> labels,
         IReadOnlyList<CharacterDeclaration> characters,
         IReadOnlyList<ParameterDeclaration> parameters,
-        IReadOnlyList<string> entryLabels)
+        IReadOnlyList<string> entryLabels,
+        IReadOnlyList<LayerDeclaration>? layers = null)
     {
+        Layers = layers ?? [];
         Path = path;
         Statements = statements;
         Labels = labels;
@@ -43,6 +48,9 @@ public sealed class Scenario
     public IReadOnlyList<CharacterDeclaration> Characters { get; }
 
     public IReadOnlyList<ParameterDeclaration> Parameters { get; }
+
+    /// <summary>The graphic layers, in the order they were declared.</summary>
+    public IReadOnlyList<LayerDeclaration> Layers { get; }
 
     /// <summary>Labels the game may jump to from outside (declared with <c>entry</c>).</summary>
     public IReadOnlyList<string> EntryLabels { get; }

@@ -16,7 +16,11 @@ public static class ScenarioBytes
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads a story file (a regular file up to <see cref="InputFile.MaxSize"/>) and checks it, as <see cref="ScenarioParser.Check"/> does.</summary>
-    public static ScenarioCheckResult CheckFile(string path, IReadOnlyCollection<string>? bindingNames = null, IReadOnlyList<BindingRequirement>? requirements = null)
+    public static ScenarioCheckResult CheckFile(
+        string path,
+        IReadOnlyCollection<string>? bindingNames = null,
+        IReadOnlyList<BindingRequirement>? requirements = null,
+        IReadOnlyCollection<string>? templateNames = null)
     {
         byte[] bytes;
         try
@@ -28,15 +32,20 @@ public static class ScenarioBytes
             return new ScenarioCheckResult(path, null, [new Diagnostic(DiagnosticSeverity.Error, 0, 0, $"cannot read the file: {ex.Message}", string.Empty)]);
         }
 
-        return Check(bytes, path, bindingNames, requirements);
+        return Check(bytes, path, bindingNames, requirements, templateNames);
     }
 
     /// <summary>Decodes and checks a story's bytes; never throws.</summary>
-    public static ScenarioCheckResult Check(ReadOnlySpan<byte> bytes, string path, IReadOnlyCollection<string>? bindingNames = null, IReadOnlyList<BindingRequirement>? requirements = null)
+    public static ScenarioCheckResult Check(
+        ReadOnlySpan<byte> bytes,
+        string path,
+        IReadOnlyCollection<string>? bindingNames = null,
+        IReadOnlyList<BindingRequirement>? requirements = null,
+        IReadOnlyCollection<string>? templateNames = null)
     {
         var warnings = new List<Diagnostic>();
         var text = Decode(bytes, warnings);
-        var result = ScenarioParser.Check(text, path, bindingNames, requirements);
+        var result = ScenarioParser.Check(text, path, bindingNames, requirements, templateNames);
         return warnings.Count == 0 ? result : result.With(warnings);
     }
 

@@ -33,6 +33,15 @@ internal sealed class ScenarioDraft(
     public List<Reference> References { get; } = references;
     public List<TypeCheck> TypeChecks { get; } = typeChecks;
 
+    public List<LayerDeclaration> Layers { get; } = new();
+    public Dictionary<string, LayerDeclaration> LayersByName { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every graphic object name some <c>show</c> line shows.</summary>
+    public HashSet<string> ShownNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The templates the game registered; null checks none.</summary>
+    public IReadOnlyCollection<string>? TemplateNames { get; init; }
+
     public void AddAt(DiagnosticSeverity severity, int line, int column, string message)
         => AddAt(diagnostics, Lines, severity, line, column, message);
 
@@ -50,6 +59,9 @@ internal enum NameKind
     Character,
     Parameter,
     Binding,
+    Layer,
+    Template,
+    GraphicObject,
 }
 
 /// <summary>A name used on a line, checked once every declaration is known.</summary>

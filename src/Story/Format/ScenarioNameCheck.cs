@@ -21,6 +21,9 @@ internal sealed class ScenarioNameCheck(ScenarioDraft draft, IReadOnlyCollection
                 NameKind.Label => (draft.LabelsByName.ContainsKey(r.Name), "label"),
                 NameKind.Character => (draft.CharactersByLabel.ContainsKey(r.Name), "character"),
                 NameKind.Parameter => (draft.ParametersByName.ContainsKey(r.Name), "parameter"),
+                NameKind.Layer => (draft.LayersByName.ContainsKey(r.Name), "layer"),
+                NameKind.Template => (draft.TemplateNames is not { } names || names.Contains(r.Name), "object template"),
+                NameKind.GraphicObject => (draft.ShownNames.Contains(r.Name), "graphic object"),
                 _ => (bindings is null || bindings.Contains(r.Name), "binding"),
             };
             if (known)
@@ -30,6 +33,11 @@ internal sealed class ScenarioNameCheck(ScenarioDraft draft, IReadOnlyCollection
 
             var near = Suggestion(r.Kind, r.Name, bindings);
             var message = near is null ? $"unknown {what} '{r.Name}'" : $"unknown {what} '{r.Name}'; did you mean '{near}'?";
+            if (r.Kind == NameKind.GraphicObject)
+            {
+                message = near is null ? $"unknown graphic object '{r.Name}': no 'show' line shows it" : $"unknown graphic object '{r.Name}'; did you mean '{near}'?";
+            }
+
             draft.AddAt(DiagnosticSeverity.Error, r.Line, DiagnosticText.ColumnOf(draft.Lines[r.Line - 1], r.Index), message);
         }
 
@@ -78,6 +86,9 @@ internal sealed class ScenarioNameCheck(ScenarioDraft draft, IReadOnlyCollection
             NameKind.Label => draft.Labels.Select(l => l.Name),
             NameKind.Character => draft.Characters.Select(c => c.Label),
             NameKind.Parameter => draft.Parameters.Select(p => p.Name),
+            NameKind.Layer => draft.Layers.Select(l => l.Name),
+            NameKind.Template => (IEnumerable<string>?)draft.TemplateNames ?? [],
+            NameKind.GraphicObject => draft.ShownNames,
             _ => (IEnumerable<string>?)bindingNames ?? [],
         };
         var near = NameSuggester.Suggest(name, candidates);

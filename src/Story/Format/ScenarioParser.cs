@@ -18,13 +18,19 @@ public static class ScenarioParser
     /// <summary>
     /// Reads <paramref name="text"/> (the contents of <paramref name="path"/>, used in the messages).
     /// Calls are checked against <paramref name="bindingNames"/> when given; with null any call name passes.
-    /// A story that calls a binding of <paramref name="requirements"/> must have what it needs.
+    /// A story that calls a binding of <paramref name="requirements"/> must have what it needs. Custom graphic
+    /// objects are checked against <paramref name="templateNames"/> when given.
     /// </summary>
-    public static ScenarioCheckResult Check(string text, string path, IReadOnlyCollection<string>? bindingNames = null, IReadOnlyList<BindingRequirement>? requirements = null)
+    public static ScenarioCheckResult Check(
+        string text,
+        string path,
+        IReadOnlyCollection<string>? bindingNames = null,
+        IReadOnlyList<BindingRequirement>? requirements = null,
+        IReadOnlyCollection<string>? templateNames = null)
     {
         try
         {
-            var result = new ScenarioReader(text ?? string.Empty, path ?? string.Empty, bindingNames).Read();
+            var result = new ScenarioReader(text ?? string.Empty, path ?? string.Empty, bindingNames, templateNames).Read();
             return result.Scenario is { } scenario && ScenarioFlowCheck.Run(scenario, text ?? string.Empty, requirements) is { Count: > 0 } found
                 ? result.With(found)
                 : result;

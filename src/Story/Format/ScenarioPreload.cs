@@ -7,7 +7,7 @@ namespace Janken.Story.Format;
 /// </summary>
 /// <remarks>
 /// A preload is used once, and only for the same file unchanged since (size and write time) and the same
-/// binding names and requirements; anything else is checked afresh, so a preload never changes what a load
+/// binding names, requirements and template names; anything else is checked afresh, so a preload never changes what a load
 /// reports.
 /// </remarks>
 public static class ScenarioPreload
@@ -15,12 +15,12 @@ public static class ScenarioPreload
     private static readonly Dictionary<string, Entry> Pending = new(StringComparer.Ordinal);
 
     /// <summary>Starts reading and checking <paramref name="path"/> in the background (replacing an earlier preload of it).</summary>
-    public static void Start(string path, IReadOnlyCollection<string> bindingNames, IReadOnlyList<BindingRequirement> requirements)
+    public static void Start(string path, IReadOnlyCollection<string> bindingNames, IReadOnlyList<BindingRequirement> requirements, IReadOnlyCollection<string> templateNames)
     {
         var full = Path.GetFullPath(path);
         var names = bindingNames.ToArray();
         var stamp = Stamp(full);
-        var entry = new Entry(path, stamp, names, requirements);
+        var entry = new Entry(path, stamp, names, requirements, templateNames.ToArray());
         lock (Pending)
         {
             Pending[full] = entry;
@@ -33,7 +33,7 @@ public static class ScenarioPreload
     /// The preloaded result for this load, waited for if still being made; false (and nothing kept) when there
     /// is none or it does not fit.
     /// </summary>
-    public static bool TryTake(string path, IReadOnlyCollection<string> bindingNames, IReadOnlyList<BindingRequirement> requirements, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ScenarioCheckResult? result)
+    public static bool TryTake(string path, IReadOnlyCollection<string> bindingNames, IReadOnlyList<BindingRequirement> requirements, IReadOnlyCollection<string> templateNames, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ScenarioCheckResult? result)
     {
         result = null;
         var full = Path.GetFullPath(path);
@@ -46,7 +46,7 @@ public static class ScenarioPreload
             }
         }
 
-        if (!ReferenceEquals(entry.Requirements, requirements) || entry.Names.Length != bindingNames.Count || !bindingNames.All(entry.Names.Contains))
+        if (!ReferenceEquals(entry.Requirements, requirements) || !SameNames(entry.Names, bindingNames) || !SameNames(entry.Templates, templateNames))
         {
             return false;
         }
@@ -64,6 +64,8 @@ public static class ScenarioPreload
         return true;
     }
 
+    private static bool SameNames(string[] kept, IReadOnlyCollection<string> now) => kept.Length == now.Count && now.All(kept.Contains);
+
     private static (long Length, DateTime Written)? Stamp(string full)
     {
         try
@@ -77,7 +79,7 @@ public static class ScenarioPreload
         }
     }
 
-    private sealed class Entry(string path, (long Length, DateTime Written)? stamp, string[] names, IReadOnlyList<BindingRequirement> requirements)
+    private sealed class Entry(string path, (long Length, DateTime Written)? stamp, string[] names, IReadOnlyList<BindingRequirement> requirements, string[] templates)
     {
         private int taken;
         private bool done;
@@ -87,6 +89,8 @@ public static class ScenarioPreload
         public string[] Names { get; } = names;
 
         public IReadOnlyList<BindingRequirement> Requirements { get; } = requirements;
+
+        public string[] Templates { get; } = templates;
 
         public ScenarioCheckResult? Result { get; private set; }
 
@@ -100,7 +104,7 @@ public static class ScenarioPreload
 
             try
             {
-                Result = ScenarioBytes.CheckFile(path, Names, Requirements);
+                Result = ScenarioBytes.CheckFile(path, Names, Requirements, Templates);
             }
             finally
             {
@@ -125,7 +129,7 @@ public static class ScenarioPreload
                 }
             }
 
-            return Result ?? ScenarioBytes.CheckFile(path, Names, Requirements);
+            return Result ?? ScenarioBytes.CheckFile(path, Names, Requirements, Templates);
         }
     }
 }

@@ -11,7 +11,11 @@ namespace Janken.Story.Format;
 internal sealed class ScenarioReader
 {
     private static readonly string[] Keywords =
-        ["character", "param", "entry", "choice", "if", "jump", "call", "set", "wait", "end", "voice"];
+        ["character", "param", "entry", "choice", "if", "jump", "call", "set", "wait", "end", "voice", "layer", "show", "hide", "effect"];
+
+    private static readonly string[] GraphicKinds = ["background", "picture", "custom"];
+
+    private static readonly string[] Places = ["left", "center", "right"];
 
     private static readonly (string Token, ComparisonOperator Op)[] Comparisons =
     [
@@ -22,6 +26,10 @@ internal sealed class ScenarioReader
 
     private readonly string path;
     private readonly IReadOnlyCollection<string>? bindingNames;
+    private readonly IReadOnlyCollection<string>? templateNames;
+    private readonly List<LayerDeclaration> layers = new();
+    private readonly Dictionary<string, LayerDeclaration> layersByName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> shownNames = new(StringComparer.Ordinal);
     private readonly List<string> lines;
     private readonly LineCursor cursor = new();
     private readonly List<Diagnostic> diagnostics = new();
@@ -45,10 +53,11 @@ internal sealed class ScenarioReader
     private bool reportedStatementBeforeLabel;
     private bool sawLabelLine;
 
-    public ScenarioReader(string text, string path, IReadOnlyCollection<string>? bindingNames)
+    public ScenarioReader(string text, string path, IReadOnlyCollection<string>? bindingNames, IReadOnlyCollection<string>? templateNames = null)
     {
         this.path = path;
         this.bindingNames = bindingNames;
+        this.templateNames = templateNames;
         lines = SplitLines(text);
     }
 
@@ -78,7 +87,17 @@ internal sealed class ScenarioReader
 
         var draft = new ScenarioDraft(
             lines, diagnostics, characters, charactersByLabel, parameters, parametersByName, entries, labels, labelsByName,
-            statements, statementPlaces, references, typeChecks);
+            statements, statementPlaces, references, typeChecks)
+        {
+            TemplateNames = templateNames,
+        };
+        draft.Layers.AddRange(layers);
+        foreach (var layer in layers)
+        {
+            draft.LayersByName[layer.Name] = layer;
+        }
+
+        draft.ShownNames.UnionWith(shownNames);
         new ScenarioNameCheck(draft, bindingNames).Run();
         var errorFree = !diagnostics.Exists(d => d.IsError);
         if (errorFree)
@@ -88,7 +107,7 @@ internal sealed class ScenarioReader
 
         var sorted = diagnostics.OrderBy(d => d.Line).ThenBy(d => d.Column).ToList();
         var scenario = errorFree
-            ? new Scenario(path, statements.ToArray(), labels.ToArray(), characters.ToArray(), parameters.ToArray(), entries.ToArray())
+            ? new Scenario(path, statements.ToArray(), labels.ToArray(), characters.ToArray(), parameters.ToArray(), entries.ToArray(), layers.ToArray())
             : null;
         return new ScenarioCheckResult(path, scenario, sorted);
     }
@@ -232,6 +251,10 @@ internal sealed class ScenarioReader
 
                 break;
             case "voice": ReadVoice(start); break;
+            case "layer": ReadLayer(start); break;
+            case "show": ReadShow(start); break;
+            case "hide": ReadOneName(start, "a graphic object", "hide", NameKind.GraphicObject, static (line, name) => new HideStatement(line, name)); break;
+            case "effect": ReadEffect(start); break;
             default:
                 // A word of any length quoted back is shortened like every other quoted word.
                 var near = NameSuggester.Suggest(word, Keywords);
@@ -587,6 +610,246 @@ internal sealed class ScenarioReader
         {
             pendingVoice = (lineNumber, start);
         }
+    }
+
+    // ---- graphics ----
+
+    private void ReadLayer(int start)
+    {
+        CheckDeclarationPlace(start);
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a layer name after 'layer'");
+            return;
+        }
+
+        if (!CheckNameLength(name, nameStart))
+        {
+            return;
+        }
+
+        cursor.SkipBlanks();
+        if (!cursor.TryConsume("="))
+        {
+            Error(cursor.Pos, "expected '=' and the layer's order after the layer name");
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var read = ReadInteger(out var order);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected the layer's order, an integer");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ExpectEnd())
+        {
+            return;
+        }
+
+        if (layersByName.TryGetValue(name, out var earlier))
+        {
+            Error(nameStart, $"layer '{name}' is already declared at line {earlier.Line}");
+            return;
+        }
+
+        var declaration = new LayerDeclaration(name, order.Integer, lineNumber);
+        layers.Add(declaration);
+        layersByName.Add(name, declaration);
+    }
+
+    // show NAME LAYER background "file" | picture "file" [place] | custom TEMPLATE [place]
+    private void ReadShow(int start)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var name, out var nameStart))
+        {
+            Error(cursor.Pos, "expected a graphic object name after 'show'");
+            return;
+        }
+
+        cursor.SkipBlanks();
+        if (!CheckNameLength(name, nameStart) || !cursor.TryName(out var layer, out var layerStart))
+        {
+            if (name.Length <= ScenarioParser.MaxNameLength)
+            {
+                Error(cursor.Pos, "expected a layer name after the object name");
+            }
+
+            return;
+        }
+
+        cursor.SkipBlanks();
+        if (!CheckNameLength(layer, layerStart) || !cursor.TryName(out var kindWord, out var kindStart))
+        {
+            if (layer.Length <= ScenarioParser.MaxNameLength)
+            {
+                Error(cursor.Pos, "expected 'background', 'picture' or 'custom' after the layer name");
+            }
+
+            return;
+        }
+
+        var kindIndex = Array.IndexOf(GraphicKinds, kindWord);
+        if (kindIndex < 0)
+        {
+            var near = NameSuggester.Suggest(kindWord, GraphicKinds);
+            Error(kindStart, near is null
+                ? $"unknown graphic kind '{kindWord}'; write 'background', 'picture' or 'custom'"
+                : $"unknown graphic kind '{kindWord}'; did you mean '{near}'?");
+            return;
+        }
+
+        var kind = (GraphicKind)kindIndex;
+        cursor.SkipBlanks();
+        string resource;
+        var resourceStart = cursor.Pos;
+        if (kind == GraphicKind.Custom)
+        {
+            if (!cursor.TryName(out resource, out resourceStart))
+            {
+                Error(cursor.Pos, "expected a template name after 'custom'");
+                return;
+            }
+
+            if (!CheckNameLength(resource, resourceStart))
+            {
+                return;
+            }
+        }
+        else
+        {
+            var read = ReadString(out resource);
+            if (read == ValueRead.Missing)
+            {
+                Error(cursor.Pos, "expected the picture file in quotes");
+                return;
+            }
+
+            if (read == ValueRead.Reported)
+            {
+                return;
+            }
+
+            if (resource.Length == 0)
+            {
+                Error(resourceStart, "the picture file is empty");
+                return;
+            }
+        }
+
+        var place = GraphicPlace.Center;
+        cursor.SkipBlanks();
+        if (kind != GraphicKind.Background && cursor.TryName(out var placeWord, out var placeStart))
+        {
+            var placeIndex = Array.IndexOf(Places, placeWord);
+            if (placeIndex < 0)
+            {
+                Error(placeStart, $"unknown place '{placeWord}'; write 'left', 'center' or 'right'");
+                return;
+            }
+
+            place = placeIndex switch
+            {
+                0 => GraphicPlace.Left,
+                2 => GraphicPlace.Right,
+                _ => GraphicPlace.Center,
+            };
+        }
+
+        if (!ExpectEnd())
+        {
+            return;
+        }
+
+        Refer(NameKind.Layer, layer, layerStart);
+        if (kind == GraphicKind.Custom)
+        {
+            Refer(NameKind.Template, resource, resourceStart);
+        }
+
+        if (AddStatement(new ShowStatement(lineNumber, name, layer, kind, resource, place), start))
+        {
+            shownNames.Add(name);
+        }
+    }
+
+    // effect NAME "#rrggbb[aa]" | effect layer LAYER "#rrggbb[aa]"
+    private void ReadEffect(int start)
+    {
+        cursor.SkipBlanks();
+        if (!cursor.TryName(out var target, out var targetStart))
+        {
+            Error(cursor.Pos, "expected a graphic object name, or 'layer' and a layer name, after 'effect'");
+            return;
+        }
+
+        cursor.SkipBlanks();
+        var isLayer = false;
+        if (target == "layer" && cursor.Peek != '"')
+        {
+            if (!cursor.TryName(out target, out targetStart))
+            {
+                Error(cursor.Pos, "expected a layer name after 'layer'");
+                return;
+            }
+
+            isLayer = true;
+            cursor.SkipBlanks();
+        }
+
+        if (!CheckNameLength(target, targetStart))
+        {
+            return;
+        }
+
+        var quote = cursor.Pos;
+        var read = ReadString(out var text);
+        if (read == ValueRead.Missing)
+        {
+            Error(cursor.Pos, "expected the colour in quotes, such as \"#808080\"");
+            return;
+        }
+
+        if (read == ValueRead.Reported || !ExpectEnd())
+        {
+            return;
+        }
+
+        if (!TryParseColor(text, out var color))
+        {
+            Error(quote, $"'{text}' is not a colour; write \"#rrggbb\" or \"#rrggbbaa\" in hexadecimal");
+            return;
+        }
+
+        Refer(isLayer ? NameKind.Layer : NameKind.GraphicObject, target, targetStart);
+        AddStatement(new EffectStatement(lineNumber, target, isLayer, color), start);
+    }
+
+    /// <summary>"#rrggbb" or "#rrggbbaa" (alpha 1 when left out).</summary>
+    internal static bool TryParseColor(string text, out Janken.Engine.Color color)
+    {
+        color = Janken.Engine.Color.White;
+        if (text.Length is not (7 or 9) || text[0] != '#')
+        {
+            return false;
+        }
+
+        Span<float> parts = [1f, 1f, 1f, 1f];
+        for (var i = 0; i < (text.Length - 1) / 2; i++)
+        {
+            if (!byte.TryParse(text.AsSpan(1 + (i * 2), 2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var value))
+            {
+                return false;
+            }
+
+            parts[i] = value / 255f;
+        }
+
+        color = new Janken.Engine.Color(parts[0], parts[1], parts[2], parts[3]);
+        return true;
     }
 
     // ---- pages ----

@@ -30,6 +30,41 @@ public sealed record WaitStatement(int Line) : ScenarioStatement(Line);
 
 public sealed record EndStatement(int Line) : ScenarioStatement(Line);
 
+/// <summary>
+/// Shows graphic object <see cref="Name"/> on a layer, or changes it when it is already shown: a picture
+/// file for <see cref="GraphicKind.Background"/> and <see cref="GraphicKind.Picture"/>, a template name for
+/// <see cref="GraphicKind.Custom"/>.
+/// </summary>
+public sealed record ShowStatement(int Line, string Name, string Layer, GraphicKind Kind, string Resource, GraphicPlace Place)
+    : ScenarioStatement(Line);
+
+/// <summary>Takes graphic object <see cref="Name"/> off the screen (nothing happens when it is not shown).</summary>
+public sealed record HideStatement(int Line, string Name) : ScenarioStatement(Line);
+
+/// <summary>Sets the effect colour of a graphic object, or of a layer when <see cref="IsLayer"/>; white clears it.</summary>
+public sealed record EffectStatement(int Line, string Target, bool IsLayer, Janken.Engine.Color Color) : ScenarioStatement(Line);
+
+/// <summary>What a graphic object shows.</summary>
+public enum GraphicKind
+{
+    /// <summary>A picture filling the screen.</summary>
+    Background,
+
+    /// <summary>A standing picture of a character, at a place along the bottom.</summary>
+    Picture,
+
+    /// <summary>An object built from a template the game registered.</summary>
+    Custom,
+}
+
+/// <summary>Where along the screen a standing graphic stands.</summary>
+public enum GraphicPlace
+{
+    Center,
+    Left,
+    Right,
+}
+
 public enum ComparisonOperator
 {
     Equal,

@@ -1,6 +1,7 @@
 using Janken.App.Scenes;
 using Janken.Engine;
 using Janken.Engine.Audio;
+using Janken.Engine.Rendering;
 using Janken.Engine.Scripting;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
@@ -8,6 +9,7 @@ using Janken.Game.FeedbackGame;
 using Janken.Game.Match;
 using Janken.Game.SceneBuilders;
 using Janken.Game.SceneFlow;
+using Janken.Game.StoryCharacter;
 using Janken.Story;
 
 namespace Janken.Game.Tests.Scenes;
@@ -176,6 +178,129 @@ public class StoryVisitTests
         var code = Janken.App.StoryCheckCommand.Run(StoryScene.ScenarioPath, stdout, stderr);
 
         Assert.Equal((Janken.App.CommandLine.ExitOk, "", ""), (code, stdout.ToString(), stderr.ToString()));
+    }
+
+    [Fact]
+    public void TheStoryCheckKnowsTheGamesTemplatesAndPictures()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"janken-check-{Guid.NewGuid():N}.story");
+        File.WriteAllText(path, "character mina \"ミナ\"\nlayer character = 10\n*start\nshow mina character custom mina4d\nshow goro character picture \"story/goro.png\" right\n"
+            + "show sky character background \"story/sky.png\"\nmina: やあ\n");
+        try
+        {
+            var stdout = new StringWriter();
+            Assert.Equal(Janken.App.CommandLine.ExitUsage, Janken.App.StoryCheckCommand.Run(path, stdout, new StringWriter()));
+            Assert.Contains(":4:28: error: unknown object template 'mina4d'; did you mean 'mina3d'?", stdout.ToString(), StringComparison.Ordinal);
+
+            File.WriteAllText(path, File.ReadAllText(path).Replace("mina4d", "mina3d", StringComparison.Ordinal));
+            stdout = new StringWriter();
+            Assert.Equal(Janken.App.CommandLine.ExitOk, Janken.App.StoryCheckCommand.Run(path, stdout, new StringWriter()));
+            Assert.Equal(
+                [":6:31: warning: picture file 'story/sky.png' does not exist in the content folder", "0 errors, 1 warning"],
+                stdout.ToString().Split('\n').Where(l => l.Contains("warning", StringComparison.Ordinal)).Select(l => l.StartsWith(path, StringComparison.Ordinal) ? l[path.Length..] : l));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void MinaTalksIn3DIsDimmedWhileGoroSpeaksAndIsStillThereAfterAVisit()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        for (var i = 0; i < 10 && !visit.Page.StartsWith("いらっしゃい", StringComparison.Ordinal); i++)
+        {
+            world.Press(Key.Space);
+        }
+
+        var mina = visit.Engine.GraphicManager!.Find("mina")!;
+        var body = mina.Object.GetComponentInChildren<TaleGraphicObject3DModel>()!.Object;
+        var renderer = body.GetComponent<SkinnedMeshRenderer>()!;
+        var mouth = renderer.GetBlendShapeIndex("Fcl_MTH_A");
+        var lipSynch = body.GetComponent<Model3DLipSynch>()!;
+        Assert.Equal(("mina", 10, StoryCharacters.ModelLayer), (lipSynch.CharacterLabel, renderer.SortingOrder, body.Layer));
+
+        float MouthWhile(int frames)
+        {
+            var widest = 0f;
+            for (var f = 0; f < frames; f++)
+            {
+                world.Step();
+                widest = MathF.Max(widest, renderer.GetBlendShapeWeight(mouth));
+            }
+
+            return widest;
+        }
+
+        Assert.True(MouthWhile(20) > 20f, "her mouth stays shut while her line types");
+        var voice = visit.Engine.Sound!.GetVoiceSource("mina")!;
+        visit.Player.CompleteLine();
+        Assert.True(world.Host.StepUntil(() => !voice.IsPlaying, 600));
+        world.Step(2);
+        Assert.Equal(0f, renderer.GetBlendShapeWeight(mouth));
+
+        // Goro's line: his picture beside her, she is dimmed; his line done, she is bright again.
+        var skin = renderer.Materials[0];
+        var bright = skin.GetColor("_Color");
+        world.Press(Key.Space);
+        Assert.Equal("goro", visit.Player.CurrentPage!.CharacterLabel);
+        Assert.NotNull(visit.Engine.GraphicManager.Find("goro"));
+        Assert.Equal(bright.R * (0x8c / 255f), skin.GetColor("_Color").R, 4);
+        Assert.Equal(0f, MouthWhile(10));
+        world.Press(Key.Space);
+        world.Press(Key.Space);
+        Assert.Equal("mina", visit.Player.CurrentPage!.CharacterLabel);
+        Assert.Null(visit.Engine.GraphicManager.Find("goro"));
+        Assert.Equal(bright, skin.GetColor("_Color"));
+
+        // A visit hides her with the story and brings the same Mina back, talking.
+        visit.ChooseToPlay();
+        var storyObjects = visit.Story.ObjectCount;
+        visit.LeaveForTheGame();
+        visit.WaitForTheGame();
+        Assert.False(mina.Object.ActiveInHierarchy);
+        visit.PlayMatch(win: true);
+        visit.ReturnByClick();
+
+        Assert.Same(mina, visit.Engine.GraphicManager.Find("mina"));
+        Assert.True(body.ActiveInHierarchy);
+        Assert.Equal(storyObjects, visit.Story.ObjectCount);
+        Assert.Equal("mina", visit.Player.CurrentPage!.CharacterLabel);
+        Assert.True(MouthWhile(20) > 20f, "her mouth stays shut after the visit");
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
+    public void HerHandPlaysRockScissorsPaperWhileSheOffersTheGameThenIdlesAgain()
+    {
+        using var visit = new Visit();
+        var world = visit.World;
+        for (var i = 0; i < 12 && !visit.Page.StartsWith("ねえねえ", StringComparison.Ordinal); i++)
+        {
+            world.Press(Key.Space);
+        }
+
+        var hands = StoryCharacters.HandsOf(visit.Engine, "mina")!;
+        var animator = hands.GetComponent<Janken.Engine.Animation.Animator>()!;
+        Assert.True(hands.IsPlaying);
+        var seen = new List<string>();
+        for (var f = 0; f < 360; f++)
+        {
+            foreach (var state in new[] { "Rock", "Scissors", "Paper", "Idle" })
+            {
+                if (animator.GetCurrentAnimatorStateInfo(0).IsName(state) && (seen.Count == 0 || seen[^1] != state))
+                {
+                    seen.Add(state);
+                }
+            }
+
+            world.Step();
+        }
+
+        Assert.Equal(["Rock", "Scissors", "Paper", "Idle"], seen.SkipWhile(s => s == "Idle"));
+        Assert.False(hands.IsPlaying);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class ScenarioPreloadTests : IDisposable
     public void APreloadServesOnlyTheSameFileUnchangedWithTheSameBindings(Change change, bool served)
     {
         var path = Write("a.story", "*start\nend\n*back\nend\n");
-        ScenarioPreload.Start(path, Bindings, Requirements);
+        ScenarioPreload.Start(path, Bindings, Requirements, []);
 
         var loadPath = path;
         IReadOnlyCollection<string> bindings = Bindings;
@@ -36,8 +36,8 @@ public class ScenarioPreloadTests : IDisposable
         switch (change)
         {
             case Change.FileRewritten:
-                ScenarioPreload.TryTake(path, Bindings, Requirements, out _); // waits until the first read is done
-                ScenarioPreload.Start(path, Bindings, Requirements);
+                ScenarioPreload.TryTake(path, Bindings, Requirements, [], out _); // waits until the first read is done
+                ScenarioPreload.Start(path, Bindings, Requirements, []);
                 Write("a.story", "*start\nfoo\n");
                 File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
                 break;
@@ -52,24 +52,24 @@ public class ScenarioPreloadTests : IDisposable
                 break;
         }
 
-        Assert.Equal(served, ScenarioPreload.TryTake(loadPath, bindings, requirements, out var result));
+        Assert.Equal(served, ScenarioPreload.TryTake(loadPath, bindings, requirements, [], out var result));
         if (served)
         {
             Assert.Equal((false, path), (result!.HasErrors, result.Path));
         }
 
         // Used once; a load of another file leaves the preload to its own file's load.
-        Assert.Equal(change == Change.OtherPath, ScenarioPreload.TryTake(path, Bindings, Requirements, out _));
-        Assert.False(ScenarioPreload.TryTake(path, Bindings, Requirements, out _));
+        Assert.Equal(change == Change.OtherPath, ScenarioPreload.TryTake(path, Bindings, Requirements, [], out _));
+        Assert.False(ScenarioPreload.TryTake(path, Bindings, Requirements, [], out _));
     }
 
     [Fact]
     public void AStoryLoadAfterTheFileChangedShowsTheNewText()
     {
         var path = Write("c.story", "*start\nend\n");
-        ScenarioPreload.Start(path, [], []);
-        ScenarioPreload.TryTake(path, [], [], out _);
-        ScenarioPreload.Start(path, [], []);
+        ScenarioPreload.Start(path, [], [], []);
+        ScenarioPreload.TryTake(path, [], [], [], out _);
+        ScenarioPreload.Start(path, [], [], []);
         Write("c.story", "*start\nnonsense here\n");
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
 

@@ -5,16 +5,23 @@ character mina "ミナ"
 character goro "鍛冶屋ゴロウ"
 param RockPaperScissors = 0
 param Played = 0
+layer character = 10
 entry return_from_game
 entry return_from_viewer
 
 *start
 : 夜空に星がまたたく、小さな港町。
 : 丘の上の「星の鍛冶場」には、今夜も明かりがともっている。
+show mina character custom mina3d left
 voice "voice/mina_start_1.ogg"
 mina: いらっしゃい！ここは星の鍛冶場。
   わたしはミナ、見習いの鍛冶師だよ。
+show goro character picture "story/goro.png" right
+effect mina "#8c8ca6"
 goro: おう、よく来たな。ゆっくりしていけ。
+hide goro
+effect mina "#ffffff"
+call ShowHands
 voice "voice/mina_start_2.ogg"
 mina: ねえねえ、せっかくだから遊んでいかない？
   星のかけらを賭けて、じゃんけん五回勝負！
@@ -29,7 +36,11 @@ choice
   - "今日はもう帰る" -> bye
 
 *talk
+show goro character picture "story/goro.png" right
+effect mina "#8c8ca6"
 goro: この鍛冶場ではな、空から落ちた星のかけらを打って道具にするんだ。
+hide goro
+effect mina "#ffffff"
 voice "voice/mina_talk_1.ogg"
 mina: かけらは勝負に勝った人がもらえるの。
   だから、ここのじゃんけんは真剣勝負なんだよ！
@@ -78,7 +89,11 @@ jump after
 *first_win
 voice "voice/mina_first_win_1.ogg"
 mina: すごい！あなたの勝ちだよ！
+show goro character picture "story/goro.png" right
+effect mina "#8c8ca6"
 goro: ほう、なかなかやるじゃないか。星のかけらを三つ持っていけ。
+hide goro
+effect mina "#ffffff"
 jump after
 
 *first_draw
@@ -99,11 +114,16 @@ mina: 星のかけらが{RockPaperScissors}個になったよ！　いい調子�
 jump after
 
 *champion
+show goro character picture "story/goro.png" right
+effect mina "#8c8ca6"
 goro: {RockPaperScissors}個だと！？　お前さん、じゃんけんの星の申し子だな。
+hide goro
+effect mina "#ffffff"
 voice "voice/mina_champion_1.ogg"
 mina: 鍛冶場のチャンピオンだね！
 
 *after
+call ShowHands
 voice "voice/mina_after_1.ogg"
 mina: もう一回やる？
 choice
