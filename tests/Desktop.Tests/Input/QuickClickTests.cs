@@ -42,6 +42,8 @@ public sealed class QuickClickTests
         host.Open();
         try
         {
+            // The focus the window took as it opened is queued for its first frame's poll, however busy the server.
+            host.Platform.SyncInput();
             for (var i = 0; i < 10; i++)
             {
                 host.RunFrame();
