@@ -179,16 +179,20 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         UpdateRenderSize();
     }
 
-    /// <summary>Closes the window and frees every texture.</summary>
     /// <summary>Asks the window for a new size in screen pixels (kept at least the minimum); the next frames are drawn at it.</summary>
     public void ResizeWindow(int width, int height)
     {
         if (open)
         {
             Raylib.SetWindowSize(Math.Max(width, Options.MinWidth), Math.Max(height, Options.MinHeight));
+
+            // Where no window manager stands between, the new size is then known to this frame's poll, so
+            // the next frame is drawn at it however busy the server is.
+            WaitForServer();
         }
     }
 
+    /// <summary>Closes the window and frees every texture.</summary>
     public void Close()
     {
         if (!open)
@@ -231,14 +235,23 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         this.input.Feed(input, RenderWidth, RenderHeight);
     }
 
-    /// <summary>Every input event the X server has made so far is read by the next two frames (see <see cref="RaylibInput.SyncWithServer"/>).</summary>
+    /// <summary>
+    /// Every event the X server has made so far reaches the next frames in a known order: the window's own
+    /// (keys, focus, its size) at the end of this frame's poll, the raw buttons at the start of the next.
+    /// Without it an event still on its way through a socket comes a frame or more later.
+    /// </summary>
     internal void SyncInput()
     {
         if (open)
         {
-            input.SyncWithServer();
+            WaitForServer();
+            input.SyncRawButtons();
         }
     }
+
+    // The window layer answers the window's position by asking the server: a round trip on the window's own
+    // connection, so every event the server sent the window before answering is queued for the next poll.
+    private static void WaitForServer() => _ = Raylib.GetWindowPosition();
 
     // Read from the runtime's input, after scripts have fed theirs, so a script can press them too.
     public void HandleOwnInput(InputState input)

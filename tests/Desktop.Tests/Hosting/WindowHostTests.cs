@@ -383,6 +383,7 @@ public sealed class WindowHostTests : IDisposable
         panel.AddComponent<RectLayout>().Fill(new(0.5f, 0), new(1, 1));
         panel.AddComponent<Image>().Color = Color.Green;
         var path = Path.Combine(folder, "resized.png");
+        var nextFrame = (0, 0);
         var options = new WindowOptions
         {
             Width = Width,
@@ -395,7 +396,11 @@ public sealed class WindowHostTests : IDisposable
             {
                 if (host.FramesDrawn == 2)
                 {
-                    Raylib_cs.Raylib.SetWindowSize(800, 450);
+                    host.Platform.ResizeWindow(800, 450);
+                }
+                else if (host.FramesDrawn == 3)
+                {
+                    nextFrame = (host.RenderWidth, host.RenderHeight);
                 }
             },
         };
@@ -406,6 +411,7 @@ public sealed class WindowHostTests : IDisposable
         }
 
         using var shot = SKBitmap.Decode(path);
+        Assert.Equal((800, 450), nextFrame);
         Assert.Equal((800, 450), (shot.Width, shot.Height));
         Assert.Equal((800, 450), (runtime.Input.ScreenWidth, runtime.Input.ScreenHeight));
         AssertColour(Color.Green, shot.GetPixel(410, 225));
