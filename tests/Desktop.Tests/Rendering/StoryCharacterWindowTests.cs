@@ -39,6 +39,10 @@ public sealed class StoryCharacterWindowTests : IDisposable
     {
         Skip.If(display.Display is null, display.SkipReason);
         using var runtime = new Runtime();
+
+        // The lip sync draws how wide each opening is. Seeded, the pictures are the same on every run; drawn
+        // from the system, about one run in ten opened her mouth alike in two shots running and failed.
+        runtime.Random.Seed(5);
         var camera = new SceneObject("SpriteCamera", runtime).AddComponent<Camera>();
         camera.ClearColor = new Color(0.035f, 0.045f, 0.13f, 1f);
         camera.CullingMask = ~(1 << StoryCharacters.ModelLayer);
