@@ -27,6 +27,9 @@ public static class CharacterViewerScene
 
     public const string CharacterName = "Mina";
 
+    /// <summary>Her name as the player reads it, on the tag beside her.</summary>
+    public const string CharacterLabel = "ミナ";
+
     internal static readonly Color Night = new(0.09f, 0.1f, 0.26f, 1f);
 
     private static readonly Color Cream = new(1f, 0.95f, 0.82f, 1f);
@@ -185,22 +188,6 @@ public static class CharacterViewerScene
 
         Caption(canvas, "Help", new(0.31f, 0.93f), new(0.79f, 0.975f), "ドラッグ: 回転　二本指: 移動・ピンチ　WASD/矢印: 移動　Q/E: ズーム　R: リセット", 16);
 
-        // Her name tag floats beside her head in the world, growing as she comes closer: distance-field text
-        // stays sharp at every size.
-        var tag = Element("NameTag", canvas, Vector2.Zero, Vector2.Zero);
-        var tagText = tag.AddComponent<SdfLabel>();
-        tagText.Text = "ミナ";
-        tagText.FontSize = 26;
-        tagText.Color = Gold;
-        tagText.OutlineWidth = 0.12f;
-        tagText.OutlineColor = new Color(0.12f, 0.05f, 0.1f, 1f);
-        tagText.Alignment = TextAlignment.MiddleCenter;
-        tagText.RaycastTarget = false;
-        var anchor = tag.AddComponent<WorldAnchor>();
-        anchor.WorldOffset = new Vector3(0.36f, 0.86f, 0f);
-        anchor.ReferenceDistance = 3.1f;
-        anchor.Size = new Vector2(160f, 44f);
-
         var watcher = new SceneObject("CharacterWatcher").AddComponent<PrefabMultiStateManager>();
         watcher.targetPrefabNames = [CharacterName];
         watcher.objectC = missing;
@@ -214,7 +201,6 @@ public static class CharacterViewerScene
         viewer.presetButtons = presetButtons;
         viewer.presenceButton = presence;
         viewer.watcher = watcher;
-        viewer.nameTag = anchor;
 
         // During a visit from the story: the way back.
         var back = TextButton("StoryReturnButton", canvas, new(0.015f, 0.04f), new(0.17f, 0.13f), "物語に戻る", 24);
@@ -304,7 +290,6 @@ public sealed class CharacterViewerControls : Behaviour
     public Button? presenceButton;
     public Button? storyReturnButton;
     public PrefabMultiStateManager? watcher;
-    public WorldAnchor? nameTag;
 
     private static readonly Color Lit = new(0.62f, 0.42f, 0.16f, 0.98f);
     private static readonly Color Unlit = new(0.24f, 0.25f, 0.5f, 0.95f);
@@ -416,10 +401,24 @@ public sealed class CharacterViewerControls : Behaviour
         character.SetParent(turntable, keepWorldPlacement: false);
         var animator = character.AddComponent<Animator>();
         animator.Controller = model.CreateController(defaultState: "Idle");
-        if (nameTag.IsLive())
-        {
-            nameTag.Target = character;
-        }
+        NameTag(character);
+    }
+
+    // Her name floats beside her head in the world and turns with the stage: it faces the camera, grows as
+    // she comes closer (sharp at any size) and goes behind her head when the stage turns it away. As her
+    // child it leaves and returns with her.
+    private static void NameTag(SceneObject character)
+    {
+        var tag = new SceneObject("NameTag", character.Runtime);
+        tag.SetParent(character, keepWorldPlacement: false);
+        tag.Transform.LocalPosition = new Vector3(0.36f, 0.86f, 0f);
+        var text = tag.AddComponent<WorldText>();
+        text.Text = CharacterViewerScene.CharacterLabel;
+        text.Size = 0.075f;
+        text.Color = new Color(1f, 0.8f, 0.4f, 1f);
+        text.OutlineWidth = 0.12f;
+        text.OutlineColor = new Color(0.12f, 0.05f, 0.1f, 1f);
+        text.FacesCamera = true;
     }
 
     private void SetPresenceLabel(string text)
