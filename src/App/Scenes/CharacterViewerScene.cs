@@ -51,8 +51,9 @@ public static class CharacterViewerScene
     private static void Build(Scene scene, string modelPath)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0.72f, 3.1f);
-        cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -5f * MathF.PI / 180f);
+        // Level, so the depth axis the zoom moves her along vanishes at the screen's centre: a pinch (or
+        // Q/E) grows her about the middle of the window instead of sliding her down it.
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0.45f, 3.1f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 30f;
         camera.NearClip = 0.05f;
@@ -126,8 +127,8 @@ public static class CharacterViewerScene
         (Vector3 Position, Vector3 Rotation)[] poses =
         [
             (Vector3.Zero, new Vector3(0f, 0f, 0f)),
-            (new Vector3(0f, -0.08f, 1.1f), new Vector3(0f, 0f, 0f)),
-            (new Vector3(0f, -0.2f, 1.8f), new Vector3(0f, 0f, 0f)),
+            (new Vector3(0f, -0.14f, 1.1f), new Vector3(0f, 0f, 0f)),
+            (new Vector3(0f, -0.34f, 1.8f), new Vector3(0f, 0f, 0f)),
         ];
         var presetObjects = new SceneObject[Presets.Count];
         for (var i = 0; i < Presets.Count; i++)

@@ -66,7 +66,7 @@ public sealed class CharacterViewerTests : IDisposable
         world.Step(60);
 
         var face = Turntable.Transform.LocalPosition;
-        Assert.Equal((0f, -0.2f, 1.8f), (face.X, face.Y, face.Z));
+        Assert.Equal((0f, -0.34f, 1.8f), (face.X, face.Y, face.Z));
         Assert.Equal(0f, Controller.panX);
         Assert.Equal(2, world.Runtime.FindFirstOfType<CharacterViewerControls>()!.SelectedPreset);
 
