@@ -412,7 +412,7 @@ public sealed class CharacterViewerControls : Behaviour
     {
         var tag = new SceneObject("NameTag", character.Runtime);
         tag.SetParent(character, keepWorldPlacement: false);
-        tag.Transform.LocalPosition = new Vector3(0.36f, 0.86f, 0f);
+        tag.Transform.LocalPosition = new Vector3(0.44f, 0.86f, 0f);
         var text = tag.AddComponent<WorldText>();
         text.Text = CharacterViewerScene.CharacterLabel;
         text.Size = 0.075f;
