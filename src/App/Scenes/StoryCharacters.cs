@@ -112,7 +112,7 @@ public static class StoryCharacters
                 return cached.Model;
             }
 
-            var model = Task.Run(() => GltfLoader.Load(path));
+            var model = Task.Run(() => BakedModel.Load(path));
             cachedModel = (path, model);
             return model;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Janken.Engine.Rendering;
 
@@ -174,6 +175,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         return changed;
     }
 
+    // Both loops are compiled optimised at their first call, not taken from the ahead-compiled image: that
+    // code calls the framework's vector maths per vertex instead of inlining it (4-5 ms a frame for the
+    // story's character, until the tiered compiler replaces it 30 frames later), against a few ms once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyBlendShapes(Mesh mesh, bool withNormals)
     {
         var shapes = mesh.BlendShapes;
@@ -207,6 +212,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     // Normals are not renormalised after blending: shaders normalise them per pixel anyway.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyBones(Mesh mesh, int boneCount, bool withNormals)
     {
         Matrix4x4.Invert(Transform.LocalToWorld, out var worldToSelf);
@@ -262,6 +268,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     // A weight on a bone the renderer does not have keeps that share of the vertex in place.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Accumulate(int bone, float weight, int boneCount, Vector3 p, Vector3 n, bool withNormals, ref Vector3 sp, ref Vector3 sn)
     {
         if (weight == 0f)
