@@ -88,7 +88,7 @@ public static class CharacterViewerScene
         ModelAsset? model = null;
         try
         {
-            model = GltfLoader.Load(modelPath);
+            model = BakedModel.Load(modelPath);
         }
         catch (ModelLoadException ex)
         {
