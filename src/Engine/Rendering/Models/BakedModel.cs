@@ -44,7 +44,7 @@ public static class BakedModel
                     return asset;
                 }
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // Unreadable now: the glTF reader below reports the source's own trouble, if any.
             }
