@@ -9,8 +9,6 @@ namespace Janken.Testing;
 /// </summary>
 public sealed partial class VirtualDisplay : IDisposable
 {
-    private const string SocketFolder = "/tmp/.X11-unix";
-
     private readonly Process? server;
     private readonly string? previousDisplay;
 
@@ -40,6 +38,30 @@ public sealed partial class VirtualDisplay : IDisposable
             return new VirtualDisplay(current, null, current);
         }
 
+        return Start(out reason, width, height, null);
+    }
+
+    /// <summary>
+    /// A new Xvfb server for this process alone whenever Xvfb is installed, even when DISPLAY names one:
+    /// on a shared server the windows of other processes (other test projects run at the same time) take
+    /// the focus from ours as they open, and a click or key sent to ours can land in theirs. Without Xvfb,
+    /// the current DISPLAY as <see cref="Acquire"/> gives it. DISPLAY names the new server until disposed.
+    /// </summary>
+    public static VirtualDisplay? AcquireOwn(out string reason, int width = 1280, int height = 720)
+    {
+        var current = Environment.GetEnvironmentVariable("DISPLAY");
+        var own = Start(out reason, width, height, string.IsNullOrEmpty(current) ? null : current);
+        if (own is not null || string.IsNullOrEmpty(current))
+        {
+            return own;
+        }
+
+        reason = string.Empty;
+        return new VirtualDisplay(current, null, current);
+    }
+
+    private static VirtualDisplay? Start(out string reason, int width, int height, string? previousDisplay)
+    {
         if (!OperatingSystem.IsLinux())
         {
             reason = "no DISPLAY is set and starting Xvfb is only supported on Linux";
@@ -53,50 +75,57 @@ public sealed partial class VirtualDisplay : IDisposable
             return null;
         }
 
-        for (var number = 90 + (Environment.ProcessId % 50); number < 400; number++)
+        var info = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"{SocketFolder}/X{number}"))
-            {
-                continue;
-            }
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
 
-            var info = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            // -noreset: window tests open and close many windows; a reset between two would turn the next one away.
-            foreach (var argument in new[] { $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
-            {
-                info.ArgumentList.Add(argument);
-            }
-
-            var process = Process.Start(info);
-            if (process is null)
-            {
-                continue;
-            }
-
-            // Drain its output so it can never block on a full pipe.
-            process.OutputDataReceived += static (_, _) => { };
-            process.ErrorDataReceived += static (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-
-            if (WaitForSocket(number, process))
-            {
-                var name = $":{number}";
-                SetDisplay(name);
-                reason = string.Empty;
-                return new VirtualDisplay(name, process, null);
-            }
-
-            Stop(process);
+        // -displayfd: the server takes the first free display number itself and writes it once it accepts
+        // clients. Picking a number here and waiting for its socket raced with other processes doing the
+        // same: two of them could end up on one server, and the first to finish stopped it under the other.
+        // -noreset: window tests open and close many windows; a reset between two would turn the next one away.
+        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+        {
+            info.ArgumentList.Add(argument);
         }
 
-        reason = "Xvfb did not start on any free display number";
-        return null;
+        Process? process;
+        try
+        {
+            process = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            reason = $"Xvfb could not be started: {ex.Message}";
+            return null;
+        }
+
+        if (process is null)
+        {
+            reason = "Xvfb could not be started";
+            return null;
+        }
+
+        // Drain its messages so it can never block on a full pipe.
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+
+        // The number comes when the server is ready; a server that cannot start closes its output instead.
+        var line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out var number) || process.HasExited)
+        {
+            Stop(process);
+            process.Dispose();
+            reason = "Xvfb did not start";
+            return null;
+        }
+
+        var name = $":{number}";
+        SetDisplay(name);
+        reason = string.Empty;
+        return new VirtualDisplay(name, process, previousDisplay);
     }
 
     public void Dispose()
@@ -113,27 +142,10 @@ public sealed partial class VirtualDisplay : IDisposable
             _ = UnsetEnv("DISPLAY");
             Environment.SetEnvironmentVariable("DISPLAY", null);
         }
-    }
-
-    private static bool WaitForSocket(int number, Process process)
-    {
-        var deadline = Stopwatch.GetTimestamp() + (Stopwatch.Frequency * 10);
-        while (Stopwatch.GetTimestamp() < deadline)
+        else
         {
-            if (File.Exists($"{SocketFolder}/X{number}"))
-            {
-                return true;
-            }
-
-            if (process.HasExited)
-            {
-                return false;
-            }
-
-            Thread.Sleep(20);
+            SetDisplay(previousDisplay);
         }
-
-        return false;
     }
 
     private static void Stop(Process process)

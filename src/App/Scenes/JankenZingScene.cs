@@ -144,7 +144,7 @@ public static class JankenZingScene
         // Without her file the game still plays, with the character steps skipped, and says what is missing.
         try
         {
-            var model = GltfLoader.Load(modelPath);
+            var model = BakedModel.Load(modelPath);
             var mina = model.Instantiate(Runtime.Current, "Mina");
             var animator = mina.AddComponent<Animator>();
             animator.Controller = model.CreateController(defaultState: "Idle");

@@ -231,6 +231,15 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         this.input.Feed(input, RenderWidth, RenderHeight);
     }
 
+    /// <summary>Every input event the X server has made so far is read by the next two frames (see <see cref="RaylibInput.SyncWithServer"/>).</summary>
+    internal void SyncInput()
+    {
+        if (open)
+        {
+            input.SyncWithServer();
+        }
+    }
+
     // Read from the runtime's input, after scripts have fed theirs, so a script can press them too.
     public void HandleOwnInput(InputState input)
     {
@@ -302,6 +311,11 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         {
             try
             {
+                if (ViewRenderers[i] is MeshViewRenderer meshes)
+                {
+                    meshes.WorldText = sdfText;
+                }
+
                 ViewRenderers[i].Draw(frame, RenderWidth, RenderHeight);
             }
             catch (Exception ex)

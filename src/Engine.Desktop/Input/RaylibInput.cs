@@ -132,6 +132,19 @@ internal sealed class RaylibInput : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes every input event the X server has made so far reach the next frames in a known order: the
+    /// window's keys at the end of this frame, the raw buttons at the start of the next. Without it an event
+    /// still on its way through a socket (the server busy, the machine loaded) comes a frame later.
+    /// </summary>
+    public void SyncWithServer()
+    {
+        // The window layer answers its position by asking the server: a round trip on the window's own
+        // connection, so the events sent to it before the answer are in its queue for the frame's poll.
+        _ = Raylib.GetWindowPosition();
+        raw?.Sync();
+    }
+
     public void Dispose()
     {
         raw?.Dispose();

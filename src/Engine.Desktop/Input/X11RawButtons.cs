@@ -116,6 +116,12 @@ internal sealed class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for the server to answer on this connection: every event it made before then is queued here for
+    /// the next <see cref="Read"/>, which otherwise takes only what has come through the socket so far.
+    /// </summary>
+    public void Sync() => _ = XSync(display, false);
+
     /// <summary>Presses of the button in the last read.</summary>
     public int Presses(MouseButton button) => presses[(int)button];
 
@@ -169,6 +175,10 @@ internal sealed class X11RawButtons : IDisposable
     [DllImport("libX11.so.6")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int XPending(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
 
     [DllImport("libX11.so.6")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

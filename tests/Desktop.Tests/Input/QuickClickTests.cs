@@ -12,10 +12,14 @@ public sealed class QuickClickTests
 
     public QuickClickTests(DisplayFixture display) => this.display = display;
 
+    /// <summary>
+    /// What the game sees in the four frames after the tap. The window layer reads keys at the end of a frame
+    /// and the pointer's raw events at the start of the next, so the key comes a frame after the click.
+    /// </summary>
     [SkippableTheory]
-    [InlineData("click")]
-    [InlineData("key")]
-    public void ATapBetweenTwoFramesIsAPressThenARelease(string what)
+    [InlineData("click", "pressed released - -")]
+    [InlineData("key", "- pressed released -")]
+    public void ATapBetweenTwoFramesIsAPressThenARelease(string what, string expected)
     {
         Skip.If(display.Display is null, display.SkipReason);
         using var fake = FakeX11Input.TryOpen();
@@ -38,6 +42,8 @@ public sealed class QuickClickTests
         host.Open();
         try
         {
+            // The focus the window took as it opened is queued for its first frame's poll, however busy the server.
+            host.Platform.SyncInput();
             for (var i = 0; i < 10; i++)
             {
                 host.RunFrame();
@@ -48,7 +54,8 @@ public sealed class QuickClickTests
             fake!.MoveTo((int)at.X + 160, (int)at.Y + 120);
             host.RunFrame();
 
-            // Both events are on the server before the next frame reads its devices.
+            // Both events are made by the server before the next frame, and the window's connections wait for
+            // them: on a loaded machine they could still be in a socket when the frame reads its devices.
             if (what == "click")
             {
                 fake.Tap(1);
@@ -58,6 +65,7 @@ public sealed class QuickClickTests
                 fake.TapKey(0x20);
             }
 
+            host.Platform.SyncInput();
             tapAt = host.FramesDrawn;
             for (var i = 0; i < 4; i++)
             {
@@ -69,12 +77,6 @@ public sealed class QuickClickTests
             host.Close();
         }
 
-        // The window layer reads keys at the end of a frame and the pointer's raw events at the start of the
-        // next, so the key may come a frame later; either way one press, then its release.
-        var from = seen.IndexOf("pressed");
-        Assert.True(from is 0 or 1, $"no press in the first frames: {string.Join(", ", seen)}");
-        Assert.Equal(["pressed", "released"], seen.Skip(from).Take(2));
-        Assert.Single(seen, s => s == "pressed");
-        Assert.DoesNotContain("held", seen);
+        Assert.Equal(expected, string.Join(" ", seen));
     }
 }

@@ -3,12 +3,12 @@ using Janken.Testing;
 
 namespace Janken.Desktop.Tests.Support;
 
-/// <summary>One X display for all window tests: the current one, or an Xvfb server started for them.</summary>
+/// <summary>One X display for all window tests: an Xvfb server of their own, or the current display without Xvfb.</summary>
 public sealed class DisplayFixture : IDisposable
 {
     public DisplayFixture()
     {
-        Display = VirtualDisplay.Acquire(out var reason);
+        Display = VirtualDisplay.AcquireOwn(out var reason);
         SkipReason = $"no display for window tests: {reason}";
     }
 

@@ -2,12 +2,12 @@ using Janken.Testing;
 
 namespace Janken.Robustness.Tests.Window;
 
-/// <summary>One X display for the window checks: the current one, or an Xvfb server started for them.</summary>
+/// <summary>One X display for the window checks: an Xvfb server of their own, or the current display without Xvfb.</summary>
 public sealed class WindowDisplay : IDisposable
 {
     public WindowDisplay()
     {
-        Display = VirtualDisplay.Acquire(out var reason);
+        Display = VirtualDisplay.AcquireOwn(out var reason);
         SkipReason = $"no display for window checks: {reason}";
     }
 
