@@ -128,7 +128,7 @@ internal sealed class SdfTextRenderer(TextRenderer fonts) : IDisposable
     /// <summary>
     /// Draws one world text into the current viewport with <paramref name="viewProjection"/> (System.Numerics
     /// order), tested against the depth already there and writing none, so glyph corners never hide what is
-    /// behind them. Leaves depth testing and culling as raylib's 2D drawing wants them.
+    /// behind them. Leaves depth and culling as raylib keeps them by default.
     /// </summary>
     public void DrawWorld(in TextDraw draw, in Matrix4x4 viewProjection)
     {
@@ -200,6 +200,7 @@ internal sealed class SdfTextRenderer(TextRenderer fonts) : IDisposable
         Rlgl.PopMatrix();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
         GlDepth.Reset();
     }
 
