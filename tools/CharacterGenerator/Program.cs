@@ -1,3 +1,4 @@
+using Janken.Engine.Rendering.Models;
 using Janken.Tools.CharacterGenerator;
 using SharpGLTF.Schema2;
 
@@ -18,3 +19,7 @@ Console.WriteLine($"nodes {check.LogicalNodes.Count}, joints {check.LogicalSkins
 Console.WriteLine($"morph targets: {mesh.Extras?["targetNames"]?.ToJsonString()}");
 Console.WriteLine("clips: " + string.Join(", ", check.LogicalAnimations.Select(a => $"{a.Name} {a.Duration:0.##} s")));
 Console.WriteLine("materials: " + string.Join(", ", check.LogicalMaterials.Select(m => $"{m.Name} {m.Extras?["colorProperties"]?.ToJsonString()}")));
+
+// The game reads this twin at run time: the glTF file read once and stored as flat arrays.
+var baked = BakedModel.Bake(output);
+Console.WriteLine($"{baked}: {new FileInfo(baked).Length} bytes");

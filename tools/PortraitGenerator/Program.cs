@@ -43,6 +43,7 @@ public static class Program
         var canvas = surface.Canvas;
         canvas.Clear(SKColors.Transparent);
         Draw(canvas);
+        FadeBottom(canvas);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         using (var file = File.Create(args[0]))
@@ -60,6 +61,24 @@ public static class Program
         Body(canvas);
         Head(canvas);
         Arms(canvas);
+    }
+
+    // The picture's lower part stands behind the translucent message window (its top is 80 of the 562
+    // standing units above the picture's bottom); fading him out there keeps a hard cut edge from showing
+    // through the text.
+    private static void FadeBottom(SKCanvas canvas)
+    {
+        const float fadeStart = Height - 156f;
+        using var paint = new SKPaint
+        {
+            BlendMode = SKBlendMode.DstIn,
+            Shader = SKShader.CreateLinearGradient(
+                new SKPoint(0f, fadeStart),
+                new SKPoint(0f, Height),
+                [SKColors.White, SKColors.White.WithAlpha(0)],
+                SKShaderTileMode.Clamp),
+        };
+        canvas.DrawRect(0f, fadeStart, Width, Height - fadeStart, paint);
     }
 
     private static void Hammer(SKCanvas canvas)

@@ -52,7 +52,7 @@ public static class CharacterStageScene
         MouthToggle? mouth = null;
         try
         {
-            var model = GltfLoader.Load(modelPath);
+            var model = BakedModel.Load(modelPath);
             var mina = model.Instantiate(cameraObject.Runtime, "Mina");
             animator = mina.AddComponent<Animator>();
             animator.Controller = model.CreateController(defaultState: "Idle");

@@ -27,6 +27,9 @@ public static class CharacterViewerScene
 
     public const string CharacterName = "Mina";
 
+    /// <summary>Her name as the player reads it, on the tag beside her.</summary>
+    public const string CharacterLabel = "ミナ";
+
     internal static readonly Color Night = new(0.09f, 0.1f, 0.26f, 1f);
 
     private static readonly Color Cream = new(1f, 0.95f, 0.82f, 1f);
@@ -48,8 +51,9 @@ public static class CharacterViewerScene
     private static void Build(Scene scene, string modelPath)
     {
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 0.72f, 3.1f);
-        cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -5f * MathF.PI / 180f);
+        // Level, so the depth axis the zoom moves her along vanishes at the screen's centre: a pinch (or
+        // Q/E) grows her about the middle of the window instead of sliding her down it.
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0.45f, 3.1f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 30f;
         camera.NearClip = 0.05f;
@@ -88,7 +92,7 @@ public static class CharacterViewerScene
         ModelAsset? model = null;
         try
         {
-            model = GltfLoader.Load(modelPath);
+            model = BakedModel.Load(modelPath);
         }
         catch (ModelLoadException ex)
         {
@@ -97,7 +101,9 @@ public static class CharacterViewerScene
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
+        // Designed at 16:9: in other window shapes units follow the shorter side, so texts and controls
+        // keep their size and shape instead of wrapping or squashing.
+        canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.MatchShorterSide;
         canvas.AddComponent<PointerRaycaster>();
         // Over the story its event system serves; alone the scene brings its own.
         GameScreenFactory.EnsureEventSystem(cameraObject.Runtime);
@@ -123,8 +129,8 @@ public static class CharacterViewerScene
         (Vector3 Position, Vector3 Rotation)[] poses =
         [
             (Vector3.Zero, new Vector3(0f, 0f, 0f)),
-            (new Vector3(0f, -0.08f, 1.1f), new Vector3(0f, 0f, 0f)),
-            (new Vector3(0f, -0.2f, 1.8f), new Vector3(0f, 0f, 0f)),
+            (new Vector3(0f, -0.14f, 1.1f), new Vector3(0f, 0f, 0f)),
+            (new Vector3(0f, -0.34f, 1.8f), new Vector3(0f, 0f, 0f)),
         ];
         var presetObjects = new SceneObject[Presets.Count];
         for (var i = 0; i < Presets.Count; i++)
@@ -139,7 +145,7 @@ public static class CharacterViewerScene
         }
 
         // The value display on distance-field text, top left.
-        var valuePanel = Element("ValuePanel", canvas, new(0.015f, 0.8f), new(0.3f, 0.975f));
+        var valuePanel = Pin(Element("ValuePanel", canvas, new(0.015f, 0.8f), new(0.3f, 0.975f)), new(0f, 1f));
         Rounded(valuePanel, Panel);
         var values = Element("ValueText", valuePanel, new(0.06f, 0.08f), new(0.96f, 0.92f)).AddComponent<SdfLabel>();
         values.FontSize = 24;
@@ -151,7 +157,7 @@ public static class CharacterViewerScene
         controller.valueText = values;
 
         // The pad, bottom right: arrows round the reset, zoom beside them.
-        var pad = Element("ControlPad", canvas, new(0.735f, 0.04f), new(0.985f, 0.46f));
+        var pad = Pin(Element("ControlPad", canvas, new(0.735f, 0.04f), new(0.985f, 0.46f)), new(1f, 0f));
         Rounded(pad, Panel);
         controller.buttonPanUp = IconButton("PanUpButton", pad, new(0.27f, 0.66f), new(0.53f, 0.95f), ViewerIcons.Arrow(0f));
         controller.buttonPanDown = IconButton("PanDownButton", pad, new(0.27f, 0.05f), new(0.53f, 0.34f), ViewerIcons.Arrow(180f));
@@ -163,7 +169,7 @@ public static class CharacterViewerScene
         Caption(pad, "ZoomCaption", new(0.76f, 0.82f), new(1f, 0.97f), "ズーム", 18);
 
         // Presets, bottom centre.
-        var presetBar = Element("PresetBar", canvas, new(0.3f, 0.04f), new(0.7f, 0.14f));
+        var presetBar = Pin(Element("PresetBar", canvas, new(0.3f, 0.04f), new(0.7f, 0.14f)), new(0.5f, 0f));
         Rounded(presetBar, Panel);
         var presetButtons = new Button[Presets.Count];
         for (var i = 0; i < Presets.Count; i++)
@@ -174,7 +180,8 @@ public static class CharacterViewerScene
 
         // Take her off and bring her back, top right, and the panel that stands in while she is gone.
         var presence = TextButton("CharacterToggleButton", canvas, new(0.8f, 0.885f), new(0.985f, 0.975f), "ミナを外す", 24);
-        var missing = Element("NoCharacterPanel", canvas, new(0.34f, 0.36f), new(0.66f, 0.66f));
+        Pin(presence.Object, new(1f, 1f));
+        var missing = Pin(Element("NoCharacterPanel", canvas, new(0.34f, 0.36f), new(0.66f, 0.66f)), new(0.5f, 0.5f));
         Rounded(missing, new Color(0.1f, 0.09f, 0.22f, 0.86f), Gold);
         var person = Element("NoCharacterIcon", missing, new(0.4f, 0.5f), new(0.6f, 0.92f)).AddComponent<Image>();
         person.Texture = ViewerIcons.Person();
@@ -183,23 +190,7 @@ public static class CharacterViewerScene
         Caption(missing, "NoCharacterText", new(0.05f, 0.26f), new(0.95f, 0.48f), "キャラクターがいません", 30);
         Caption(missing, "NoCharacterHint", new(0.05f, 0.06f), new(0.95f, 0.25f), "「ミナを戻す」で呼び戻せます", 20);
 
-        Caption(canvas, "Help", new(0.31f, 0.93f), new(0.79f, 0.975f), "ドラッグ: 回転　二本指: 移動・ピンチ　WASD/矢印: 移動　Q/E: ズーム　R: リセット", 16);
-
-        // Her name tag floats beside her head in the world, growing as she comes closer: distance-field text
-        // stays sharp at every size.
-        var tag = Element("NameTag", canvas, Vector2.Zero, Vector2.Zero);
-        var tagText = tag.AddComponent<SdfLabel>();
-        tagText.Text = "ミナ";
-        tagText.FontSize = 26;
-        tagText.Color = Gold;
-        tagText.OutlineWidth = 0.12f;
-        tagText.OutlineColor = new Color(0.12f, 0.05f, 0.1f, 1f);
-        tagText.Alignment = TextAlignment.MiddleCenter;
-        tagText.RaycastTarget = false;
-        var anchor = tag.AddComponent<WorldAnchor>();
-        anchor.WorldOffset = new Vector3(0.36f, 0.86f, 0f);
-        anchor.ReferenceDistance = 3.1f;
-        anchor.Size = new Vector2(160f, 44f);
+        Pin(Caption(canvas, "Help", new(0.31f, 0.93f), new(0.79f, 0.975f), "ドラッグ: 回転　二本指: 移動・ピンチ　WASD/矢印: 移動　Q/E: ズーム　R: リセット", 16).Object, new(0.55f, 1f));
 
         var watcher = new SceneObject("CharacterWatcher").AddComponent<PrefabMultiStateManager>();
         watcher.targetPrefabNames = [CharacterName];
@@ -214,10 +205,10 @@ public static class CharacterViewerScene
         viewer.presetButtons = presetButtons;
         viewer.presenceButton = presence;
         viewer.watcher = watcher;
-        viewer.nameTag = anchor;
 
         // During a visit from the story: the way back.
         var back = TextButton("StoryReturnButton", canvas, new(0.015f, 0.04f), new(0.17f, 0.13f), "物語に戻る", 24);
+        Pin(back.Object, Vector2.Zero);
         var transition = back.Object.AddComponent<SceneTransition>();
         transition.returnScenarioLabel = ReturnLabel;
         back.OnClick.AddSceneListener(transition.ReturnToKairo);
@@ -229,6 +220,22 @@ public static class CharacterViewerScene
         var o = new SceneObject(name);
         o.SetParent(parent);
         o.AddComponent<RectLayout>().Fill(min, max);
+        return o;
+    }
+
+    /// <summary>
+    /// Turns an element laid out as fractions of the 1280 × 720 screen into a box of that size held at a
+    /// point of the screen (its corner or edge), so at other window shapes it keeps its shape and its
+    /// place at the edge instead of stretching (round buttons squashed into ovals).
+    /// </summary>
+    private static SceneObject Pin(SceneObject o, Vector2 anchor)
+    {
+        var reference = new Vector2(1280f, 720f);
+        var layout = o.GetComponent<RectLayout>()!;
+        var (min, max) = (layout.AnchorMin, layout.AnchorMax);
+        layout.AnchorMin = layout.AnchorMax = anchor;
+        layout.OffsetMin = (min - anchor) * reference;
+        layout.OffsetMax = (max - anchor) * reference;
         return o;
     }
 
@@ -304,7 +311,6 @@ public sealed class CharacterViewerControls : Behaviour
     public Button? presenceButton;
     public Button? storyReturnButton;
     public PrefabMultiStateManager? watcher;
-    public WorldAnchor? nameTag;
 
     private static readonly Color Lit = new(0.62f, 0.42f, 0.16f, 0.98f);
     private static readonly Color Unlit = new(0.24f, 0.25f, 0.5f, 0.95f);
@@ -416,10 +422,24 @@ public sealed class CharacterViewerControls : Behaviour
         character.SetParent(turntable, keepWorldPlacement: false);
         var animator = character.AddComponent<Animator>();
         animator.Controller = model.CreateController(defaultState: "Idle");
-        if (nameTag.IsLive())
-        {
-            nameTag.Target = character;
-        }
+        NameTag(character);
+    }
+
+    // Her name floats beside her head in the world and turns with the stage: it faces the camera, grows as
+    // she comes closer (sharp at any size) and goes behind her head when the stage turns it away. As her
+    // child it leaves and returns with her.
+    private static void NameTag(SceneObject character)
+    {
+        var tag = new SceneObject("NameTag", character.Runtime);
+        tag.SetParent(character, keepWorldPlacement: false);
+        tag.Transform.LocalPosition = new Vector3(0.44f, 0.86f, 0f);
+        var text = tag.AddComponent<WorldText>();
+        text.Text = CharacterViewerScene.CharacterLabel;
+        text.Size = 0.075f;
+        text.Color = new Color(1f, 0.8f, 0.4f, 1f);
+        text.OutlineWidth = 0.12f;
+        text.OutlineColor = new Color(0.12f, 0.05f, 0.1f, 1f);
+        text.FacesCamera = true;
     }
 
     private void SetPresenceLabel(string text)

@@ -55,7 +55,9 @@ public static class JankenAnimatedScene
 
         var canvas = scene.CreateObject(GameScreenFactory.CanvasName);
         canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>();
+        // Designed at 16:9: in other window shapes units follow the shorter side, so texts and controls
+        // keep their size and shape instead of wrapping or squashing.
+        canvas.AddComponent<CanvasScaler>().Mode = ScaleMode.MatchShorterSide;
         canvas.AddComponent<PointerRaycaster>();
         var panel = Element(canvas, StandardGameScreen.MainPanel, Vector2.Zero, Vector2.One);
         BuildBackdrop(panel);

@@ -144,7 +144,7 @@ public static class JankenZingScene
         // Without her file the game still plays, with the character steps skipped, and says what is missing.
         try
         {
-            var model = GltfLoader.Load(modelPath);
+            var model = BakedModel.Load(modelPath);
             var mina = model.Instantiate(Runtime.Current, "Mina");
             var animator = mina.AddComponent<Animator>();
             animator.Controller = model.CreateController(defaultState: "Idle");
@@ -161,7 +161,9 @@ public static class JankenZingScene
     {
         var o = scene.CreateObject(name);
         o.AddComponent<Canvas>().SortOrder = sortOrder;
-        o.AddComponent<CanvasScaler>();
+        // Designed at 16:9: in other window shapes units follow the shorter side, so texts and controls
+        // keep their size and shape instead of wrapping or squashing.
+        o.AddComponent<CanvasScaler>().Mode = ScaleMode.MatchShorterSide;
         o.AddComponent<PointerRaycaster>();
         return o;
     }

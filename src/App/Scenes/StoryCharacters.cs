@@ -112,7 +112,12 @@ public static class StoryCharacters
                 return cached.Model;
             }
 
-            var model = Task.Run(() => GltfLoader.Load(path));
+            var model = Task.Run(() =>
+            {
+                var asset = BakedModel.Load(path);
+                SkinnedMeshRenderer.PrepareCode();
+                return asset;
+            });
             cachedModel = (path, model);
             return model;
         }

@@ -324,6 +324,11 @@ public sealed class WindowPlatform : IHostPlatform, IDisposable
         {
             try
             {
+                if (ViewRenderers[i] is MeshViewRenderer meshes)
+                {
+                    meshes.WorldText = sdfText;
+                }
+
                 ViewRenderers[i].Draw(frame, RenderWidth, RenderHeight);
             }
             catch (Exception ex)

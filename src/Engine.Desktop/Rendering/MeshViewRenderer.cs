@@ -36,6 +36,12 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
     /// <summary>The renderer that drew last in this process, for UI images that show a camera's target.</summary>
     internal static MeshViewRenderer? Active { get; private set; }
 
+    /// <summary>Draws the cameras' world texts from the window's glyph atlas; without it they are left out.</summary>
+    internal SdfTextRenderer? WorldText { get; set; }
+
+    /// <summary>World texts drawn in the last frame, over all cameras.</summary>
+    public int TextsLastFrame { get; private set; }
+
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawsLastFrame { get; private set; }
 
@@ -49,6 +55,7 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         Active = this;
         frameNumber++;
         DrawsLastFrame = 0;
+        TextsLastFrame = 0;
 
         // Whatever the 2D batch holds must reach the screen before the state changes below.
         Rlgl.DrawRenderBatchActive();
@@ -188,6 +195,17 @@ public sealed class MeshViewRenderer : IViewRenderer, IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         GlDepth.Reset();
+
+        // After every mesh, so the depth they left hides text behind them.
+        var texts = frame.TextsOf(view);
+        if (WorldText is { } sdf && !texts.IsEmpty)
+        {
+            for (var i = 0; i < texts.Length; i++)
+            {
+                sdf.DrawWorld(texts[i], viewProjection);
+                TextsLastFrame++;
+            }
+        }
     }
 
     private void DrawMesh(RenderFrame frame, in MeshDraw draw, in Matrix4x4 viewProjection)

@@ -59,6 +59,7 @@ public sealed class Runtime : IDisposable
     internal ComponentRegistry<UI.UiEventSystem> EventSystems { get; } = new();
     internal ComponentRegistry<Rendering.Renderer> Renderers { get; } = new();
     internal ComponentRegistry<Rendering.Light> Lights { get; } = new();
+    internal ComponentRegistry<Rendering.WorldText> WorldTexts { get; } = new();
 
     /// <summary>Moves on whenever an object changes place in the hierarchy (registries re-sort on it).</summary>
     internal long HierarchyVersion { get; private set; }

@@ -504,6 +504,7 @@ public sealed class Inspector
     private sealed class View
     {
         private readonly SceneObject[] outline = new SceneObject[4];
+        private Canvas? canvas;
 
         private View(SceneObject root)
         {
@@ -536,8 +537,15 @@ public sealed class Inspector
             root.KeepAcrossLoads();
             var canvas = root.AddComponent<Canvas>();
             canvas.SortOrder = 30000;
+
+            // One pixel a unit at 1280 × 720; in a window too narrow or too low for both panels and every
+            // row (800 × 900, 1600 × 600) the whole inspector shrinks to fit instead of the panels
+            // overlapping or the rows running off the bottom.
+            var scaler = root.AddComponent<CanvasScaler>();
+            scaler.Mode = ScaleMode.MatchShorterSide;
+            scaler.ReferenceResolution = new Vector2(PanelWidth + SettingsWidth, 720f);
             root.AddComponent<PointerRaycaster>();
-            var view = new View(root);
+            var view = new View(root) { canvas = canvas };
 
             // First, so the panels stay readable over an outline that runs under them.
             for (var i = 0; i < 4; i++)
@@ -598,9 +606,11 @@ public sealed class Inspector
 
         private void Place(int i, Vector2 min, Vector2 max)
         {
+            // The outline follows a rectangle in pixels; its offsets are in the canvas's units.
+            var scale = canvas is { ScaleFactor: > 0f } c ? c.ScaleFactor : 1f;
             var layout = outline[i].GetComponent<RectLayout>()!;
-            layout.OffsetMin = min;
-            layout.OffsetMax = max;
+            layout.OffsetMin = min / scale;
+            layout.OffsetMax = max / scale;
             if (!outline[i].ActiveSelf)
             {
                 outline[i].SetActive(true);

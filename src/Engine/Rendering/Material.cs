@@ -135,6 +135,14 @@ public sealed class Material
 
     public override string ToString() => $"{Name} ({ShaderName})";
 
+    // For the baked model file: the queue as set (−1 unset) and the properties as stored, in order.
+    internal int RawRenderQueue => renderQueue;
+
+    internal (string Name, Vector4 Value, Texture? Texture) GetEntry(int index)
+        => (entries[index].Name, entries[index].Value, entries[index].Texture);
+
+    internal void SetEntry(string name, Vector4 value, Texture? texture) => Set(name, value, texture);
+
     private int Find(string name)
     {
         for (var i = 0; i < entries.Count; i++)

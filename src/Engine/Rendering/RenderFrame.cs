@@ -26,7 +26,9 @@ public readonly record struct CameraView(
     bool StereoEnabled,
     float StereoSeparation,
     int DrawStart,
-    int DrawCount);
+    int DrawCount,
+    int TextStart = 0,
+    int TextCount = 0);
 
 /// <summary>
 /// One mesh draw for one camera. <see cref="Renderer"/> is the handle of the renderer it came from and
@@ -60,6 +62,27 @@ public readonly record struct MeshDraw(
 }
 
 /// <summary>
+/// One distance-field text in the world for one camera (<see cref="WorldText"/>). <see cref="Characters"/>
+/// is the component's own buffer, valid while this frame is presented. <see cref="Matrix"/> places the text
+/// plane (already turned toward this camera when the text faces cameras); glyphs are laid out in it one
+/// <see cref="Size"/> tall per line, aligned about its origin by <see cref="Alignment"/>.
+/// </summary>
+public readonly record struct TextDraw(
+    ContentHandle Text,
+    string Name,
+    ReadOnlyMemory<char> Characters,
+    int Version,
+    Matrix4x4 Matrix,
+    float Size,
+    UI.TextAlignment Alignment,
+    Color Color,
+    float OutlineWidth,
+    Color OutlineColor,
+    float Softness,
+    CompareFunction DepthTest,
+    int Layer);
+
+/// <summary>
 /// What the 3D part of a frame shows, rebuilt in every draw phase: cameras in drawing order, each pointing
 /// at its draws in drawing order, plus the light. The headless host builds it as the window does.
 /// </summary>
@@ -69,9 +92,13 @@ public sealed class RenderFrame
     internal MeshDraw[] draws = new MeshDraw[64];
     internal Vector3[] skinPositions = new Vector3[64];
     internal Vector3[] skinNormals = new Vector3[64];
+    internal TextDraw[] texts = new TextDraw[8];
 
     public int CameraCount { get; internal set; }
     public int DrawCount { get; internal set; }
+
+    /// <summary>World texts over all cameras.</summary>
+    public int TextCount { get; internal set; }
 
     /// <summary>Bent vertices of this frame's skinned draws, over all of them.</summary>
     public int SkinVertexCount { get; internal set; }
@@ -99,6 +126,12 @@ public sealed class RenderFrame
 
     /// <summary>The draws of one camera, in drawing order.</summary>
     public ReadOnlySpan<MeshDraw> DrawsOf(in CameraView view) => draws.AsSpan(view.DrawStart, view.DrawCount);
+
+    /// <summary>The world texts of one camera, drawn after its meshes, in sorting order then hierarchy order.</summary>
+    public ReadOnlySpan<TextDraw> TextsOf(in CameraView view) => texts.AsSpan(view.TextStart, view.TextCount);
+
+    /// <summary>Every world text of every camera, camera by camera.</summary>
+    public ReadOnlySpan<TextDraw> AllTexts => texts.AsSpan(0, TextCount);
 
     /// <summary>The view of that camera this frame, or null when it does not draw.</summary>
     public CameraView? ViewOf(Camera camera)

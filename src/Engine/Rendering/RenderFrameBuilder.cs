@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Janken.Engine.Rendering;
 
 /// <summary>Fills a <see cref="RenderFrame"/> from the scene; reuses its lists from frame to frame.</summary>
@@ -8,6 +10,7 @@ internal sealed class RenderFrameBuilder
     private readonly List<Camera> cameras = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Light> lights = new();
+    private readonly List<WorldText> worldTexts = new();
     private readonly Dictionary<SkinnedMeshRenderer, (int Start, int Count, int Normals, int Version)> skins = new(ReferenceEqualityComparer.Instance);
 
     public RenderFrame Frame { get; } = new();
@@ -18,6 +21,7 @@ internal sealed class RenderFrameBuilder
         frame.FrameNumber = runtime.Time.FrameCount;
         frame.CameraCount = 0;
         frame.DrawCount = 0;
+        frame.TextCount = 0;
         frame.SkinVertexCount = 0;
         skins.Clear();
         frame.AmbientColor = world.AmbientColor;
@@ -26,6 +30,8 @@ internal sealed class RenderFrameBuilder
         Camera.AllEnabled(runtime, cameras);
         SortByDepth(cameras);
         runtime.Renderers.CopyInHierarchyOrder(runtime, renderers);
+        runtime.WorldTexts.CopyInHierarchyOrder(runtime, worldTexts);
+        SortBySortingOrder(worldTexts);
 
         for (var c = 0; c < cameras.Count; c++)
         {
@@ -67,11 +73,14 @@ internal sealed class RenderFrameBuilder
 
             var count = frame.DrawCount - start;
             frame.draws.AsSpan(start, count).Sort(Order);
-            AddCamera(frame, camera, start, count);
+            var textStart = frame.TextCount;
+            AddTexts(runtime, frame, camera);
+            AddCamera(frame, camera, start, count, textStart, frame.TextCount - textStart);
         }
 
         cameras.Clear();
         renderers.Clear();
+        worldTexts.Clear();
         skins.Clear();
     }
 
@@ -157,7 +166,36 @@ internal sealed class RenderFrameBuilder
         frame.draws[frame.DrawCount++] = draw;
     }
 
-    private static void AddCamera(RenderFrame frame, Camera camera, int start, int count)
+    private void AddTexts(Runtime runtime, RenderFrame frame, Camera camera)
+    {
+        Matrix4x4.Invert(camera.ViewMatrix, out var cameraToWorld);
+        for (var i = 0; i < worldTexts.Count; i++)
+        {
+            var text = worldTexts[i];
+            try
+            {
+                if (!text.IsVisibleTo(camera))
+                {
+                    continue;
+                }
+
+                if (frame.TextCount == frame.texts.Length)
+                {
+                    Array.Resize(ref frame.texts, frame.texts.Length * 2);
+                }
+
+                frame.texts[frame.TextCount++] = new TextDraw(
+                    text.Handle, text.Object.Name, text.Characters, text.Version, text.DrawMatrixFor(cameraToWorld), text.Size, text.Alignment,
+                    text.Color, text.OutlineWidth, text.OutlineColor, text.Softness, text.DepthTest, text.Layer);
+            }
+            catch (Exception ex)
+            {
+                runtime.LogException(text, "draw", ex);
+            }
+        }
+    }
+
+    private static void AddCamera(RenderFrame frame, Camera camera, int start, int count, int textStart, int textCount)
     {
         if (frame.CameraCount == frame.cameras.Length)
         {
@@ -167,7 +205,7 @@ internal sealed class RenderFrameBuilder
         frame.cameras[frame.CameraCount++] = new CameraView(
             camera.Handle, camera.Object.Name, camera.Depth, camera.ViewMatrix, camera.Projection, camera.FieldOfView, camera.OrthographicSize,
             camera.NearClip, camera.FarClip, camera.ClearsScreen, camera.ClearColor, camera.CullingMask, camera.Viewport,
-            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoEnabled, camera.StereoSeparation, start, count);
+            camera.TargetTexture, camera.ShowsTargetOnScreen && camera.TargetTexture is not null, camera.Stereo, camera.StereoEnabled, camera.StereoSeparation, start, count, textStart, textCount);
     }
 
     // Insertion sort: stable and allocation-free for the handful of cameras a scene has.
@@ -184,6 +222,23 @@ internal sealed class RenderFrameBuilder
             }
 
             list[j + 1] = c;
+        }
+    }
+
+    // Stable, so equal orders keep hierarchy order.
+    private static void SortBySortingOrder(List<WorldText> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var t = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].SortingOrder > t.SortingOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = t;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Janken.Engine.Rendering;
 
@@ -175,8 +176,42 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     private void ApplyBlendShapes(Mesh mesh, bool withNormals)
+        => BlendShapes(mesh.BlendShapes, weights, skinnedVertices, skinnedNormals, withNormals);
+
+    private void ApplyBones(Mesh mesh, int boneCount, bool withNormals)
     {
-        var shapes = mesh.BlendShapes;
+        Matrix4x4.Invert(Transform.LocalToWorld, out var worldToSelf);
+        var bindPoses = mesh.BindPoses;
+        for (var i = 0; i < boneCount; i++)
+        {
+            skinMatrices[i] = bones[i] is { } bone
+                ? bindPoses[i] * bone.LocalToWorld * worldToSelf
+                : Matrix4x4.Identity;
+        }
+
+        Bend(mesh.BoneWeights!, skinMatrices, boneCount, skinnedVertices, skinnedNormals, withNormals);
+    }
+
+    /// <summary>
+    /// Compiles the skinning loops now, on the calling thread, over a scratch vertex: a loader on the thread
+    /// pool calls it beside reading a model, so the first frame that bends a skin does not compile them. It
+    /// touches no runtime object.
+    /// </summary>
+    public static void PrepareCode()
+    {
+        Vector3[] vertices = [Vector3.One];
+        Vector3[] normals = [Vector3.UnitY];
+        BlendShapes([new BlendShape("Warm", [Vector3.UnitX], [Vector3.UnitX])], [50f], vertices, normals, withNormals: true);
+        Bend([new BoneWeight(0, 1, 0, 0, 0.5f, 0.5f, 0f, 0f)], [Matrix4x4.Identity, Matrix4x4.Identity], 2, vertices, normals, withNormals: true);
+        Bend([BoneWeight.Single(0)], [Matrix4x4.Identity], 1, vertices, normals, withNormals: false);
+    }
+
+    // Both loops are compiled optimised at their first call, not taken from the ahead-compiled image: that
+    // code calls the framework's vector maths per vertex instead of inlining it (4-5 ms a frame for the
+    // story's character, until the tiered compiler replaces it 30 frames later), against a few ms once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlendShapes(IReadOnlyList<BlendShape> shapes, float[] weights, Vector3[] skinnedVertices, Vector3[] skinnedNormals, bool withNormals)
+    {
         for (var s = 0; s < shapes.Count && s < weights.Length; s++)
         {
             var w = weights[s] * 0.01f;
@@ -207,18 +242,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     // Normals are not renormalised after blending: shaders normalise them per pixel anyway.
-    private void ApplyBones(Mesh mesh, int boneCount, bool withNormals)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Bend(BoneWeight[] boneWeights, Matrix4x4[] skinMatrices, int boneCount, Vector3[] skinnedVertices, Vector3[] skinnedNormals, bool withNormals)
     {
-        Matrix4x4.Invert(Transform.LocalToWorld, out var worldToSelf);
-        var bindPoses = mesh.BindPoses;
-        for (var i = 0; i < boneCount; i++)
-        {
-            skinMatrices[i] = bones[i] is { } bone
-                ? bindPoses[i] * bone.LocalToWorld * worldToSelf
-                : Matrix4x4.Identity;
-        }
-
-        var boneWeights = mesh.BoneWeights!;
         var count = Math.Min(boneWeights.Length, skinnedVertices.Length);
         for (var v = 0; v < count; v++)
         {
@@ -249,10 +275,10 @@ public sealed class SkinnedMeshRenderer : Renderer
 
             var sp = Vector3.Zero;
             var sn = Vector3.Zero;
-            Accumulate(bw.Bone0, bw.Weight0, boneCount, p, n, withNormals, ref sp, ref sn);
-            Accumulate(bw.Bone1, bw.Weight1, boneCount, p, n, withNormals, ref sp, ref sn);
-            Accumulate(bw.Bone2, bw.Weight2, boneCount, p, n, withNormals, ref sp, ref sn);
-            Accumulate(bw.Bone3, bw.Weight3, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(skinMatrices, bw.Bone0, bw.Weight0, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(skinMatrices, bw.Bone1, bw.Weight1, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(skinMatrices, bw.Bone2, bw.Weight2, boneCount, p, n, withNormals, ref sp, ref sn);
+            Accumulate(skinMatrices, bw.Bone3, bw.Weight3, boneCount, p, n, withNormals, ref sp, ref sn);
             skinnedVertices[v] = sp;
             if (withNormals)
             {
@@ -262,7 +288,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     // A weight on a bone the renderer does not have keeps that share of the vertex in place.
-    private void Accumulate(int bone, float weight, int boneCount, Vector3 p, Vector3 n, bool withNormals, ref Vector3 sp, ref Vector3 sn)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Accumulate(Matrix4x4[] skinMatrices, int bone, float weight, int boneCount, Vector3 p, Vector3 n, bool withNormals, ref Vector3 sp, ref Vector3 sn)
     {
         if (weight == 0f)
         {

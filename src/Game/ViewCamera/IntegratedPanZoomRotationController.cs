@@ -469,11 +469,14 @@ public sealed class IntegratedPanZoomRotationController : Behaviour
 
         var span = display.AsSpan();
         // Written into a reused buffer: the display is rebuilt every frame and must not make a string each time.
-        if (span.TryWrite(CultureInfo.InvariantCulture, $"X: {panX:F2} ({minPanX:F2}～{maxPanX:F2})\nY: {panY:F2} ({minPanY:F2}～{maxPanY:F2})\nズーム: {zoom:F2} ({minZoom:F2}～{maxZoom:F2})", out var written))
+        if (span.TryWrite(CultureInfo.InvariantCulture, $"X: {Shown(panX):F2} ({Shown(minPanX):F2}～{Shown(maxPanX):F2})\nY: {Shown(panY):F2} ({Shown(minPanY):F2}～{Shown(maxPanY):F2})\nズーム: {Shown(zoom):F2} ({Shown(minZoom):F2}～{Shown(maxZoom):F2})", out var written))
         {
             valueText.SetText(span[..written]);
         }
     }
+
+    // A hair below zero (a pinch's two fingers never move exactly alike) would read "-0.00".
+    private static float Shown(float value) => Math.Abs((double)value) < 0.005 ? 0f : value;
 
     // ---- hold buttons ----
 

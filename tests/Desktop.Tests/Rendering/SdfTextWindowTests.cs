@@ -34,8 +34,8 @@ public sealed class SdfTextWindowTests
     {
         Skip.If(display.Display is null, display.SkipReason);
         var (shot, _, _) = Shared.Value;
-        var small = EdgeWidth(shot, Small);
-        var large = EdgeWidth(shot, Large);
+        var small = Pixels.EdgeWidth(shot, Small);
+        var large = Pixels.EdgeWidth(shot, Large);
 
         // A bitmap scaled ×4 would smear each edge over about four pixels.
         Assert.InRange(large, 0.3, 2.0);
@@ -54,42 +54,6 @@ public sealed class SdfTextWindowTests
         // that brings no character it does not have, so nothing goes up again.
         Assert.Equal(2, first);
         Assert.Equal(first, uploads);
-    }
-
-    /// <summary>Mean width of the dark-to-bright transitions along the rows of an area, in pixels.</summary>
-    private static double EdgeWidth(SKBitmap shot, SKRectI area)
-    {
-        var partial = 0;
-        var edges = 0;
-        for (var y = area.Top; y < area.Bottom; y++)
-        {
-            var wasBright = false;
-            var wasDark = true;
-            for (var x = area.Left; x < area.Right; x++)
-            {
-                var v = shot.GetPixel(x, y).Red / 255.0;
-                if (v is > 0.1 and < 0.9)
-                {
-                    partial++;
-                }
-
-                var bright = v >= 0.9;
-                var dark = v <= 0.1;
-                if ((bright && wasDark) || (dark && wasBright))
-                {
-                    edges++;
-                }
-
-                if (bright || dark)
-                {
-                    wasBright = bright;
-                    wasDark = dark;
-                }
-            }
-        }
-
-        Assert.True(edges > 20, $"only {edges} edges in {area}");
-        return (double)partial / edges;
     }
 
     private static (SKBitmap, int, int) Take()

@@ -108,4 +108,40 @@ public static class Pixels
     }
 
     private static int Spread(byte r, byte g, byte b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b));
+
+    /// <summary>Mean width of the dark-to-bright transitions along the rows of an area, in pixels.</summary>
+    public static double EdgeWidth(SKBitmap shot, SKRectI area)
+    {
+        var partial = 0;
+        var edges = 0;
+        for (var y = area.Top; y < area.Bottom; y++)
+        {
+            var wasBright = false;
+            var wasDark = true;
+            for (var x = area.Left; x < area.Right; x++)
+            {
+                var v = shot.GetPixel(x, y).Red / 255.0;
+                if (v is > 0.1 and < 0.9)
+                {
+                    partial++;
+                }
+
+                var bright = v >= 0.9;
+                var dark = v <= 0.1;
+                if ((bright && wasDark) || (dark && wasBright))
+                {
+                    edges++;
+                }
+
+                if (bright || dark)
+                {
+                    wasBright = bright;
+                    wasDark = dark;
+                }
+            }
+        }
+
+        Assert.True(edges > 20, $"only {edges} edges in {area}");
+        return (double)partial / edges;
+    }
 }

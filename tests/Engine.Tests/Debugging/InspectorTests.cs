@@ -234,4 +234,50 @@ public sealed class InspectorTests : IDisposable
             r.Input.SetMouseButton(MouseButton.Left, false);
         }
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 900)]
+    [InlineData(1600, 600)]
+    [InlineData(640, 360)]
+    public void InAnyWindowBothPanelsAndEveryRowFitAndTheOutlineStaysOnTheSelection(int width, int height)
+    {
+        rig.Runtime.Input.SetScreenSize(width, height);
+        var canvasObject = new SceneObject("Canvas", rig.Runtime);
+        canvasObject.AddComponent<Canvas>();
+        var box = new SceneObject("Box", rig.Runtime);
+        box.SetParent(canvasObject);
+        var layout = box.AddComponent<RectLayout>();
+        layout.AnchorMin = layout.AnchorMax = Vector2.Zero;
+        layout.OffsetMin = new Vector2(300, 200);
+        layout.OffsetMax = new Vector2(400, 240);
+        box.AddComponent<Image>();
+        rig.Step();
+        Press(Key.F4);
+        inspector.Select(box);
+        rig.Step();
+        rig.Step();
+
+        var root = rig.Runtime.FindObject(Inspector.RootName)!;
+        var tree = RectOf(root.FindChild("Tree")!);
+        var settings = RectOf(root.FindChild("Settings")!);
+        Assert.True(tree.XMax <= settings.X + 0.5f, $"the tree {tree} runs under the settings {settings}");
+        Assert.InRange(tree.X, -0.5f, 0.5f);
+        Assert.InRange(settings.XMax, width - 0.5f, width + 0.5f);
+
+        // The last tree row and the key help below it are still on the screen.
+        var lastRow = RectOf(root.FindChild($"Tree/Row{Inspector.TreeRows - 1}")!);
+        var help = RectOf(root.FindChild("Tree/Help")!);
+        Assert.True(lastRow.Y >= -0.5f && help.Y >= -0.5f, $"the rows end at {lastRow.Y} and the help at {help.Y}, below the screen");
+
+        // The outline's top edge lies on the box's top, in pixels.
+        var top = RectOf(root.FindChild("Outline1")!);
+        Assert.Equal(240f, top.Y, 0.5f);
+        Assert.Equal(298f, top.X, 0.5f);
+
+        static Janken.Engine.Rendering.ScreenRect RectOf(SceneObject o)
+        {
+            Assert.True(UiLayout.TryGetScreenRect(o, out var r), $"{o.Name} is not laid out");
+            return r;
+        }
+    }
 }

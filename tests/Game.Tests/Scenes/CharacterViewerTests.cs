@@ -57,6 +57,57 @@ public sealed class CharacterViewerTests : IDisposable
     }
 
     [Fact]
+    public void ASymmetricPinchGrowsHerAboutTheWindowsCentre()
+    {
+        // The point of her at the window's centre stays there while she comes closer.
+        var camera = Engine.Rendering.Camera.Main(world.Runtime)!;
+        var ray = camera.Transform.Position + (camera.Transform.Forward * 3.1f);
+        Matrix4x4.Invert(Turntable.Transform.LocalToWorld, out var toTurntable);
+        var onHer = Vector3.Transform(ray, toTurntable);
+        var before = Screen(camera, ray);
+
+        world.Host.Play(InputScript.Parse(
+            "at 0 touch-down 0 560,360\nat 0 touch-down 1 720,360\n" +
+            "at 0.1 touch-move 0 400,360 0.4\nat 0.1 touch-move 1 880,360 0.4\n" +
+            "at 0.6 touch-up 0\nat 0.6 touch-up 1"));
+        world.Step(90);
+
+        Assert.True(Controller.zoom > 0.2f);
+        Assert.True(Vector3.Distance(camera.Transform.Position, Vector3.Transform(onHer, Turntable.Transform.LocalToWorld)) < 3.1f - 0.2f);
+        var after = Screen(camera, Vector3.Transform(onHer, Turntable.Transform.LocalToWorld));
+        Assert.Equal(before.X, after.X, 0.5f);
+        Assert.Equal(before.Y, after.Y, 0.5f);
+        Assert.Equal("X: 0.00", Controller.valueText!.Text[..7]);
+    }
+
+    [Fact]
+    public void HerNameTagStandsInTheWorldFacingTheCameraAndLeavesWithHer()
+    {
+        var frame = world.Runtime.Frame.Scene;
+        var camera = Engine.Rendering.Camera.Main(world.Runtime)!;
+        var texts = frame.TextsOf(frame.ViewOf(camera)!.Value);
+        var tag = Assert.Single(texts.ToArray());
+        Assert.Equal(CharacterViewerScene.CharacterLabel, tag.Characters.Span.ToString());
+        Assert.True(tag.OutlineWidth > 0f);
+        Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, tag.Matrix)), -camera.Transform.Forward), 4);
+
+        world.Host.Click("CharacterToggleButton");
+        world.Step(2);
+        Assert.Equal(0, world.Runtime.Frame.Scene.TextCount);
+        world.Host.Click("CharacterToggleButton");
+        world.Step(2);
+        Assert.Equal(1, world.Runtime.Frame.Scene.TextCount);
+    }
+
+    // Window pixels from the bottom-left, as the controller's input sees the screen.
+    private Vector2 Screen(Engine.Rendering.Camera camera, Vector3 world)
+    {
+        var (w, h) = (this.world.Runtime.Input.ScreenWidth, this.world.Runtime.Input.ScreenHeight);
+        var clip = Vector4.Transform(new Vector4(world, 1f), camera.ViewMatrix * camera.ProjectionMatrix(w / (float)h));
+        return new Vector2(((clip.X / clip.W) + 1f) * 0.5f * w, ((clip.Y / clip.W) + 1f) * 0.5f * h);
+    }
+
+    [Fact]
     public void TheFaceButtonFramesHerFaceEvenAfterPanningAndTheResetButtonKeepsIt()
     {
         world.Host.Click("PanLeftButton");
@@ -66,7 +117,7 @@ public sealed class CharacterViewerTests : IDisposable
         world.Step(60);
 
         var face = Turntable.Transform.LocalPosition;
-        Assert.Equal((0f, -0.2f, 1.8f), (face.X, face.Y, face.Z));
+        Assert.Equal((0f, -0.34f, 1.8f), (face.X, face.Y, face.Z));
         Assert.Equal(0f, Controller.panX);
         Assert.Equal(2, world.Runtime.FindFirstOfType<CharacterViewerControls>()!.SelectedPreset);
 

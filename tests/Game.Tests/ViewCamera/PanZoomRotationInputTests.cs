@@ -60,6 +60,21 @@ public class PanZoomRotationInputTests
         Assert.Equal("X: 0.50 (-0.50～0.50)\nY: 0.00 (-0.50～0.50)\nズーム: 0.00 (-0.50～0.50)", rig.Display);
     }
 
+    [Theory]
+    [InlineData(-0.00001f, "X: 0.00")]
+    [InlineData(-0.004f, "X: 0.00")]
+    [InlineData(-0.006f, "X: -0.01")]
+    [InlineData(0.004f, "X: 0.00")]
+    public void AValueThatRoundsToZeroReadsWithoutAMinusSign(float panX, string shown)
+    {
+        // Two pinching fingers never move exactly alike, so a pinch leaves the pan a hair below zero.
+        using var rig = new ViewerRig();
+        rig.Step();
+        rig.Controller.panX = panX;
+        rig.Step();
+        Assert.StartsWith(shown + " (", rig.Display, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AValueApproximatelyAtTheLimitIsNotRewritten()
     {
