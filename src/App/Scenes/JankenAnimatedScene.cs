@@ -1,11 +1,8 @@
 using System.Numerics;
 using Janken.Engine;
-using Janken.Engine.Audio;
-using Janken.Engine.Rendering;
 using Janken.Engine.UI;
 using Janken.Game.AnimatedGame;
 using Janken.Game.SceneBuilders;
-using Janken.Game.SceneFlow;
 
 namespace Janken.App.Scenes;
 
@@ -108,21 +105,9 @@ public static class JankenAnimatedScene
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
         scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        var view = camera.AddComponent<Camera>();
-        view.ClearColor = Sky;
-        view.Depth = 1;
-        camera.AddComponent<AudioListener>();
-        GameSounds.AddGameMusic(camera);
+        GameSceneParts.AddMainCamera(scene, Sky);
 
-        var exit = scene.CreateObject("StoryReturn");
-        var transition = exit.AddComponent<SceneTransition>();
-        transition.returnScenarioLabel = StoryScene.ReturnLabel;
-        var binding = exit.AddComponent<VisitReturnBinding>();
-        binding.transition = transition;
-        binding.parameterAdder = exit.AddComponent<ParameterAdder>();
-        binding.returnButton = storyReturn;
+        GameSceneParts.AddStoryReturn(scene, storyReturn);
     }
 
     private static void BuildBackdrop(SceneObject panel)

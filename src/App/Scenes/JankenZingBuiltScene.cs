@@ -1,8 +1,5 @@
 using Janken.Engine;
-using Janken.Engine.Audio;
-using Janken.Engine.Rendering;
 using Janken.Game.SceneBuilders;
-using Janken.Game.SceneFlow;
 
 namespace Janken.App.Scenes;
 
@@ -24,19 +21,8 @@ public static class JankenZingBuiltScene
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
         scene.CreateObject("MatchSounds").AddComponent<MatchSounds>();
 
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        var view = camera.AddComponent<Camera>();
-        view.ClearColor = new Color(0.93f, 0.94f, 0.96f, 1f);
-        view.Depth = 1;
-        camera.AddComponent<AudioListener>();
-        GameSounds.AddGameMusic(camera);
+        GameSceneParts.AddMainCamera(scene, new Color(0.93f, 0.94f, 0.96f, 1f));
 
-        var exit = scene.CreateObject("StoryReturn");
-        var transition = exit.AddComponent<SceneTransition>();
-        transition.returnScenarioLabel = StoryScene.ReturnLabel;
-        var binding = exit.AddComponent<VisitReturnBinding>();
-        binding.transition = transition;
-        binding.parameterAdder = exit.AddComponent<ParameterAdder>();
+        GameSceneParts.AddStoryReturn(scene);
     }
 }

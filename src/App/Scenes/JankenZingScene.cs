@@ -8,7 +8,6 @@ using Janken.Feedback;
 using Janken.Game.FeedbackGame;
 using Janken.Game.Safeguards;
 using Janken.Game.SceneBuilders;
-using Janken.Game.SceneFlow;
 
 namespace Janken.App.Scenes;
 
@@ -130,13 +129,7 @@ public static class JankenZingScene
         scene.CreateObject("ErrorHandler").AddComponent<ErrorHandler>();
         scene.CreateObject("HandKeys").AddComponent<HandKeyBindings>();
         scene.CreateObject("MatchLog").AddComponent<MatchLog>();
-        var exit = scene.CreateObject("StoryReturn");
-        var transition = exit.AddComponent<SceneTransition>();
-        transition.returnScenarioLabel = StoryScene.ReturnLabel;
-        var binding = exit.AddComponent<VisitReturnBinding>();
-        binding.transition = transition;
-        binding.parameterAdder = exit.AddComponent<ParameterAdder>();
-        binding.returnButton = storyReturn;
+        GameSceneParts.AddStoryReturn(scene, storyReturn);
     }
 
     private static Animator? Character(Scene scene, string modelPath)
