@@ -27,29 +27,32 @@ public abstract class Component
 {
     private static long nextSerial;
 
+    // Kept small on purpose: a subclass's own fields come after these, and a frame walk over many components
+    // touches each one's header and first own fields, so the fewer bytes here, the more often that is one
+    // cache line. What the lifecycle knows about a component beyond this lives in the lists that need it.
     internal readonly long Serial = Interlocked.Increment(ref nextSerial);
-    internal SceneObject? owner;
 
-    // The owner's runtime and transform, kept here as the component is attached: per-frame code reaches
-    // them through one reference instead of two.
-    internal Runtime? runtime;
+    // The owner's transform (whose object is the owner) and runtime, kept here as the component is attached:
+    // per-frame code reaches them through one reference instead of two.
     internal Transform? transform;
-    internal LifeState state;
+    internal Runtime? runtime;
     internal int executionOrder;
-    internal bool hasFrame;
-    internal bool hasLateFrame;
+    internal LifeState state;
+    internal ComponentFlags flags;
 
-    // Bookkeeping of the lists the lifecycle keeps, so that joining and leaving them never searches one.
-    internal bool startQueued;
-    internal long startQueuedFrame;
-    internal bool inFrameWalks;
-    internal bool listedInWalks;
-    internal bool destroyQueued;
-    internal List<Sequence>? sequences;
-    internal int registrySlot = -1;
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal SceneObject? Owner => transform?.Object;
+
+    internal bool HasFrame => (flags & ComponentFlags.HasFrame) != 0;
+
+    internal bool HasLateFrame => (flags & ComponentFlags.HasLateFrame) != 0;
+
+    internal bool Has(ComponentFlags flag) => (flags & flag) != 0;
+
+    internal void Set(ComponentFlags flag, bool on) => flags = on ? flags | flag : flags & ~flag;
 
     /// <summary>The object this component is attached to; a component exists only on an object.</summary>
-    public SceneObject Object => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public SceneObject Object => transform?.Object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     /// <summary>The runtime that owns this component's object.</summary>
     public Runtime Runtime => runtime ?? Object.Runtime;
@@ -106,7 +109,7 @@ public abstract class Component
     }
 
     /// <summary>Stops every sequence this component owns.</summary>
-    public void StopAllSequences() => SequenceScheduler.StopAll(this);
+    public void StopAllSequences() => runtime?.Sequences.StopAll(this, forget: false);
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -126,7 +129,7 @@ public abstract class Component
     {
     }
 
-    public override string ToString() => $"{GetType().Name} ({owner?.Name ?? "?"})";
+    public override string ToString() => $"{GetType().Name} ({Owner?.Name ?? "?"})";
 }
 
 /// <summary>A component with an enabled switch.</summary>
@@ -146,7 +149,7 @@ public abstract class Behaviour : Component
             }
 
             enabled = value;
-            if (state != LifeState.Destroyed && owner is not null)
+            if (state != LifeState.Destroyed && transform is not null)
             {
                 Runtime.Lifecycle.EnabledChanged(this);
             }
@@ -157,7 +160,7 @@ public abstract class Behaviour : Component
 }
 
 /// <summary>Where a component is in its life; the lifecycle moves it along and nothing else does.</summary>
-internal enum LifeState
+internal enum LifeState : byte
 {
     /// <summary>On an object that has not been active yet: no calls so far.</summary>
     Attached,
@@ -179,6 +182,34 @@ internal enum LifeState
 
     /// <summary>Gone; every reference to it tests as missing.</summary>
     Destroyed,
+}
+
+/// <summary>The lifecycle's bookkeeping of the lists a component is in, so that joining and leaving them never searches one.</summary>
+[Flags]
+internal enum ComponentFlags : byte
+{
+    None = 0,
+
+    /// <summary>The type has its own per-frame call.</summary>
+    HasFrame = 1,
+
+    /// <summary>The type has its own late per-frame call.</summary>
+    HasLateFrame = 2,
+
+    /// <summary>Waiting in the first-frame queue.</summary>
+    StartQueued = 4,
+
+    /// <summary>Takes part in the frame walks (enabled after its first frame).</summary>
+    InFrameWalks = 8,
+
+    /// <summary>Still in a walk's list (it may have left since; the next sweep takes it out).</summary>
+    ListedInWalks = 16,
+
+    /// <summary>Waiting in the destroy queue.</summary>
+    DestroyQueued = 32,
+
+    /// <summary>Has started a sequence, so its owner's list in the scheduler may hold running ones.</summary>
+    HasSequences = 64,
 }
 
 internal static class LifeStates

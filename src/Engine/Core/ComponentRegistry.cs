@@ -7,7 +7,7 @@ namespace Janken.Engine;
 /// hierarchy order are sorted again only when the membership or the hierarchy has changed since.
 /// </summary>
 internal sealed class ComponentRegistry<T>
-    where T : Component
+    where T : Component, IRegistered
 {
     private readonly List<T> items = new();
     private readonly List<T> ordered = new();
@@ -31,19 +31,20 @@ internal sealed class ComponentRegistry<T>
 
     private void Add(T component)
     {
-        if (component.registrySlot >= 0)
+        ref var slot = ref component.RegistrySlot;
+        if (slot >= 0)
         {
             return;
         }
 
-        component.registrySlot = items.Count;
+        slot = items.Count;
         items.Add(component);
         changed = true;
     }
 
     private void Remove(T component)
     {
-        var slot = component.registrySlot;
+        ref var slot = ref component.RegistrySlot;
         if (slot < 0 || slot >= items.Count || items[slot] != component)
         {
             return;
@@ -51,9 +52,9 @@ internal sealed class ComponentRegistry<T>
 
         var last = items[^1];
         items[slot] = last;
-        last.registrySlot = slot;
+        last.RegistrySlot = slot;
         items.RemoveAt(items.Count - 1);
-        component.registrySlot = -1;
+        slot = -1;
         changed = true;
     }
 
@@ -102,4 +103,14 @@ internal sealed class ComponentRegistry<T>
 
         return best;
     }
+}
+
+/// <summary>
+/// A kind its runtime keeps a registry of. The place in the registry lives on these few kinds only, not on
+/// every component.
+/// </summary>
+internal interface IRegistered
+{
+    /// <summary>Where it sits in its registry, or -1 when it is not in one.</summary>
+    ref int RegistrySlot { get; }
 }

@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Janken.Engine;
 
 /// <summary>
@@ -13,7 +17,7 @@ internal sealed class Lifecycle
     private const int MaxDisableRounds = 8;
 
     private readonly Runtime runtime;
-    private readonly List<Component> pendingStarts = new();
+    private readonly List<PendingStart> pendingStarts = new();
     private readonly List<Component> startBuffer = new();
     private readonly List<Component> updating = new();
     private readonly List<Component> lateUpdating = new();
@@ -189,11 +193,10 @@ internal sealed class Lifecycle
         {
             case LifeState.Created:
                 c.state = LifeState.Starting;
-                if (!c.startQueued)
+                if (!c.Has(ComponentFlags.StartQueued))
                 {
-                    c.startQueued = true;
-                    c.startQueuedFrame = runtime.Time.FrameCount;
-                    pendingStarts.Add(c);
+                    c.Set(ComponentFlags.StartQueued, true);
+                    pendingStarts.Add(new PendingStart(c, runtime.Time.FrameCount));
                 }
 
                 break;
@@ -225,35 +228,35 @@ internal sealed class Lifecycle
         }
 
         c.Track(false);
-        SequenceScheduler.StopAll(c);
+        runtime.Sequences.StopAll(c, forget: false);
         runtime.Invoke(c, LifecyclePhase.Disabled);
     }
 
     private void JoinFrameWalks(Component c)
     {
-        if (c.inFrameWalks)
+        if (c.Has(ComponentFlags.InFrameWalks))
         {
             return;
         }
 
-        c.inFrameWalks = true;
-        if ((c.hasFrame || c.hasLateFrame) && !c.listedInWalks)
+        c.Set(ComponentFlags.InFrameWalks, true);
+        if (c.Has(ComponentFlags.HasFrame | ComponentFlags.HasLateFrame) && !c.Has(ComponentFlags.ListedInWalks))
         {
             // Still listed when it left and came back before the sweep: it keeps its place.
-            c.listedInWalks = true;
+            c.Set(ComponentFlags.ListedInWalks, true);
             joining.Add(c);
         }
     }
 
     private void LeaveFrameWalks(Component c)
     {
-        if (!c.inFrameWalks)
+        if (!c.Has(ComponentFlags.InFrameWalks))
         {
             return;
         }
 
-        c.inFrameWalks = false;
-        anyLeft |= c.listedInWalks;
+        c.Set(ComponentFlags.InFrameWalks, false);
+        anyLeft |= c.Has(ComponentFlags.ListedInWalks);
     }
 
     /// <summary>Before a walk: sweeps out the members that left and merges in those that joined, once each.</summary>
@@ -280,12 +283,12 @@ internal sealed class Lifecycle
 
     private static bool Unlist(Component c)
     {
-        if (c.inFrameWalks)
+        if (c.Has(ComponentFlags.InFrameWalks))
         {
             return false;
         }
 
-        c.listedInWalks = false;
+        c.Set(ComponentFlags.ListedInWalks, false);
         return true;
     }
 
@@ -294,7 +297,7 @@ internal sealed class Lifecycle
         var firstNew = -1;
         for (var i = 0; i < joining.Count && firstNew < 0; i++)
         {
-            firstNew = (late ? joining[i].hasLateFrame : joining[i].hasFrame) ? i : -1;
+            firstNew = (late ? joining[i].HasLateFrame : joining[i].HasFrame) ? i : -1;
         }
 
         if (firstNew < 0)
@@ -307,7 +310,7 @@ internal sealed class Lifecycle
         {
             for (var i = firstNew; i < joining.Count; i++)
             {
-                if (late ? joining[i].hasLateFrame : joining[i].hasFrame)
+                if (late ? joining[i].HasLateFrame : joining[i].HasFrame)
                 {
                     list.Add(joining[i]);
                 }
@@ -321,7 +324,7 @@ internal sealed class Lifecycle
         var b = firstNew;
         while (a < list.Count || b < joining.Count)
         {
-            if (b < joining.Count && !(late ? joining[b].hasLateFrame : joining[b].hasFrame))
+            if (b < joining.Count && !(late ? joining[b].HasLateFrame : joining[b].HasFrame))
             {
                 b++;
             }
@@ -357,14 +360,14 @@ internal sealed class Lifecycle
         var kept = 0;
         for (var i = 0; i < pendingStarts.Count; i++)
         {
-            var c = pendingStarts[i];
-            if (c.startQueuedFrame < frame)
+            var pending = pendingStarts[i];
+            if (pending.Frame < frame)
             {
-                startBuffer.Add(c);
+                startBuffer.Add(pending.Component);
             }
             else
             {
-                pendingStarts[kept++] = c;
+                pendingStarts[kept++] = pending;
             }
         }
 
@@ -378,7 +381,7 @@ internal sealed class Lifecycle
         for (var i = 0; i < startBuffer.Count; i++)
         {
             var c = startBuffer[i];
-            c.startQueued = false;
+            c.Set(ComponentFlags.StartQueued, false);
 
             // Destroyed, or disabled before its first frame (it starts when enabled again).
             if (c.state != LifeState.Starting)
@@ -414,23 +417,23 @@ internal sealed class Lifecycle
 
     private void Walk()
     {
-        var list = updating;
-        var count = list.Count;
-        var prefetch = count >= PrefetchFrom;
+        // The list does not change during a walk: members joining wait in their own list, members leaving are swept later.
+        var members = CollectionsMarshal.AsSpan(updating);
+        var prefetchUntil = members.Length >= PrefetchFrom ? members.Length - PrefetchDistance : 0;
         var i = 0;
-        while (i < count)
+        while (i < members.Length)
         {
             // The walk goes on past a member that throws; the try sits outside the loop so the loop stays tight.
             try
             {
-                for (; i < count; i++)
+                for (; i < members.Length; i++)
                 {
-                    if (prefetch && i + PrefetchDistance < count)
+                    if (i < prefetchUntil)
                     {
-                        Prefetch(list[i + PrefetchDistance]);
+                        Prefetch(members[i + PrefetchDistance]);
                     }
 
-                    var c = list[i];
+                    var c = members[i];
                     if (c.state == LifeState.Running)
                     {
                         c.OnFrame();
@@ -439,7 +442,7 @@ internal sealed class Lifecycle
             }
             catch (Exception ex)
             {
-                runtime.LogException(list[i], nameof(LifecyclePhase.Frame), ex);
+                runtime.LogException(members[i], nameof(LifecyclePhase.Frame), ex);
                 i++;
             }
         }
@@ -447,22 +450,21 @@ internal sealed class Lifecycle
 
     private void WalkLate()
     {
-        var list = lateUpdating;
-        var count = list.Count;
-        var prefetch = count >= PrefetchFrom;
+        var members = CollectionsMarshal.AsSpan(lateUpdating);
+        var prefetchUntil = members.Length >= PrefetchFrom ? members.Length - PrefetchDistance : 0;
         var i = 0;
-        while (i < count)
+        while (i < members.Length)
         {
             try
             {
-                for (; i < count; i++)
+                for (; i < members.Length; i++)
                 {
-                    if (prefetch && i + PrefetchDistance < count)
+                    if (i < prefetchUntil)
                     {
-                        Prefetch(list[i + PrefetchDistance]);
+                        Prefetch(members[i + PrefetchDistance]);
                     }
 
-                    var c = list[i];
+                    var c = members[i];
                     if (c.state == LifeState.Running)
                     {
                         c.OnLateFrame();
@@ -471,30 +473,48 @@ internal sealed class Lifecycle
             }
             catch (Exception ex)
             {
-                runtime.LogException(list[i], nameof(LifecyclePhase.LateFrame), ex);
+                runtime.LogException(members[i], nameof(LifecyclePhase.LateFrame), ex);
                 i++;
             }
         }
     }
 
-    // Far enough ahead that a member's memory arrives before its call when it comes from beyond the caches:
-    // at 100k members 8 left the per-member cost at 4.4 ns, 32 brought it to 3.8 ns (1.7 ns at 1k).
-    private const int PrefetchDistance = 32;
+    // Large walks are bound by memory, not by the calls: a member's memory is asked for this many members
+    // before its call, early enough to arrive from beyond the caches. At 100k members on a loaded machine
+    // 32 left 3.3-3.8 ns per member, 64 to 128 brought it to 2.4-3.5 ns.
+    private const int PrefetchDistance = 64;
 
     // Below this many members a walk's memory stays in the caches from one frame to the next.
     private const int PrefetchFrom = 4096;
 
-    // Large walks are bound by memory, not by the calls: ask for a member's memory a few members early.
+    // From a member's start to the end of a behaviour's first own field: a per-frame call reads the start
+    // (to find the method) and the type's own fields, so those lines are asked for and nothing beyond them.
+    private static readonly nint FirstOwnFieldEnd = MeasureFirstOwnFieldEnd();
+
     private static unsafe void Prefetch(Component c)
     {
-        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        if (Sse.IsSupported)
         {
-            var address = (byte*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c);
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(address);
+            var start = (byte*)Unsafe.As<Component, nint>(ref c);
+            Sse.Prefetch0(start);
 
-            // A component with fields of its own reaches into the next cache line.
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(address + 64);
+            // A no-op when both lie in one line.
+            Sse.Prefetch0(start + FirstOwnFieldEnd);
         }
+    }
+
+    private static unsafe nint MeasureFirstOwnFieldEnd()
+    {
+        var probe = new LayoutProbe();
+        fixed (long* first = &probe.First)
+        {
+            return (nint)first - Unsafe.As<LayoutProbe, nint>(ref probe) + sizeof(long) - 1;
+        }
+    }
+
+    private sealed class LayoutProbe : Behaviour
+    {
+        public long First;
     }
 
     public void QueueDestroy(SceneObject obj)
@@ -508,9 +528,9 @@ internal sealed class Lifecycle
 
     public void QueueDestroy(Component c)
     {
-        if (!c.destroyQueued)
+        if (!c.Has(ComponentFlags.DestroyQueued))
         {
-            c.destroyQueued = true;
+            c.Set(ComponentFlags.DestroyQueued, true);
             componentDestroyQueue.Add(c);
         }
     }
@@ -621,7 +641,7 @@ internal sealed class Lifecycle
 
             LeaveFrameWalks(c);
             c.state = LifeState.Destroyed;
-            SequenceScheduler.StopAll(c);
+            runtime.Sequences.StopAll(c, forget: true);
             if (withCalls && wasCreated)
             {
                 runtime.Invoke(c, LifecyclePhase.Destroyed);
@@ -689,6 +709,9 @@ internal sealed class Lifecycle
         batchPool.Push(batch);
     }
 }
+
+/// <summary>A component waiting for its first-frame call, and the frame in which it began to wait.</summary>
+internal readonly record struct PendingStart(Component Component, long Frame);
 
 internal enum LifecyclePhase
 {

@@ -235,7 +235,7 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Logs an exception a component's code threw, naming the component type and its object.</summary>
     public void LogException(Component c, string where, Exception ex)
-        => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.owner?.Name}\": {ex}");
+        => Log.Error($"Exception in {c.GetType().Name} ({where}) on \"{c.Owner?.Name}\": {ex}");
 
     /// <summary>Logs an exception an event handler threw, naming the handler and the component it runs on.</summary>
     internal void LogHandlerException(Delegate handler, string what, Exception ex)

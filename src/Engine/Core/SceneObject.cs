@@ -137,16 +137,17 @@ public sealed class SceneObject
     public Component AddComponent(Component component)
     {
         ObjectDisposedException.ThrowIf(destroyed, this);
-        if (component.owner is not null)
+        if (component.transform is not null)
         {
             throw new InvalidOperationException("A component belongs to one object only.");
         }
 
-        component.owner = this;
-        component.runtime = Runtime;
         component.transform = Transform;
+        component.runtime = Runtime;
         component.executionOrder = ExecutionOrders.Of(component.GetType());
-        (component.hasFrame, component.hasLateFrame) = ExecutionOrders.PerFrameCalls(component.GetType());
+        var (frame, late) = ExecutionOrders.PerFrameCalls(component.GetType());
+        component.Set(ComponentFlags.HasFrame, frame);
+        component.Set(ComponentFlags.HasLateFrame, late);
         components.Add(component);
         Runtime.Lifecycle.ComponentAdded(component);
         return component;

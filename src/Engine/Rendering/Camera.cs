@@ -26,7 +26,7 @@ public enum StereoMode
 /// has one (and then not into the window). It draws renderers whose layer its <see cref="CullingMask"/>
 /// has, plus the meshes submitted for it alone this frame.
 /// </remarks>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IRegistered
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -85,6 +85,10 @@ public sealed class Camera : Behaviour
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with every enabled camera on an active object, in hierarchy order; allocates nothing.</summary>
     public static void AllEnabled(Runtime runtime, List<Camera> results) => runtime.Cameras.CopyInHierarchyOrder(runtime, results);
+
+    private int registrySlot = -1;
+
+    ref int IRegistered.RegistrySlot => ref registrySlot;
 
     internal override void Track(bool enabled) => Runtime.Cameras.Track(this, enabled);
 

@@ -11,7 +11,7 @@ namespace Janken.Engine.Rendering;
 /// renderers. The first read of <see cref="Materials"/> or <see cref="Material"/> replaces them with
 /// copies that belong to this renderer alone (and die with it); later reads return the same copies.
 /// </remarks>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRegistered
 {
     private static readonly Material[] None = [];
     private Material[] materials = None;
@@ -106,6 +106,10 @@ public abstract class Renderer : Behaviour
     public virtual Matrix4x4 DrawMatrix => Transform.LocalToWorld;
 
     protected internal override void OnCreated() => RenderWorld.Of(Runtime);
+
+    private int registrySlot = -1;
+
+    ref int IRegistered.RegistrySlot => ref registrySlot;
 
     internal override void Track(bool enabled) => Runtime.Renderers.Track(this, enabled);
 

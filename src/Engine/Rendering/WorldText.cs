@@ -13,7 +13,7 @@ namespace Janken.Engine.Rendering;
 /// Like <see cref="SdfLabel"/>, <see cref="SetText(ReadOnlySpan{char})"/> copies into the component's own
 /// buffer and the frame snapshot carries that buffer, so a value changing every frame allocates nothing.
 /// </remarks>
-public sealed class WorldText : Behaviour
+public sealed class WorldText : Behaviour, IRegistered
 {
     private char[] buffer = new char[32];
     private int length;
@@ -143,6 +143,10 @@ public sealed class WorldText : Behaviour
     }
 
     protected internal override void OnCreated() => RenderWorld.Of(Runtime);
+
+    private int registrySlot = -1;
+
+    ref int IRegistered.RegistrySlot => ref registrySlot;
 
     internal override void Track(bool enabled) => Runtime.WorldTexts.Track(this, enabled);
 

@@ -11,6 +11,10 @@ public sealed class SequenceScheduler
     private readonly List<Sequence> running = new();
     private readonly List<Sequence> endOfFrame = new();
     private readonly List<Sequence> endOfFrameWalk = new();
+
+    // Each owner's sequences, so that stopping them on a disable or destroy never scans the running ones.
+    // Kept here rather than on the component: only the few that start sequences pay for the list.
+    private readonly Dictionary<Component, List<Sequence>> byOwner = new(ReferenceEqualityComparer.Instance);
     internal bool anyEnded;
 
     // End-of-frame waits begun after a frame's end-of-frame phase (a scene built as its load completes,
@@ -69,7 +73,13 @@ public sealed class SequenceScheduler
         }
 
         running.Add(sequence);
-        var owned = owner.sequences ??= new List<Sequence>(2);
+        if (!byOwner.TryGetValue(owner, out var owned))
+        {
+            owned = new List<Sequence>(2);
+            byOwner.Add(owner, owned);
+            owner.Set(ComponentFlags.HasSequences, true);
+        }
+
         if (owned.Count >= 4)
         {
             owned.RemoveAll(static q => !q.IsRunning);
@@ -82,10 +92,25 @@ public sealed class SequenceScheduler
         return sequence;
     }
 
-    internal static void StopAll(Component owner)
+    /// <summary>Stops every sequence of <paramref name="owner"/>; a destroyed owner's list is dropped as well.</summary>
+    internal void StopAll(Component owner, bool forget)
     {
-        var owned = owner.sequences;
-        if (owned is null)
+        if (!owner.Has(ComponentFlags.HasSequences))
+        {
+            return;
+        }
+
+        List<Sequence>? owned;
+        if (forget)
+        {
+            // A destroyed owner cannot start another from a clean-up, so its list can go first.
+            owner.Set(ComponentFlags.HasSequences, false);
+            if (!byOwner.Remove(owner, out owned))
+            {
+                return;
+            }
+        }
+        else if (!byOwner.TryGetValue(owner, out owned))
         {
             return;
         }

@@ -18,9 +18,13 @@ namespace Janken.Engine.UI;
 /// in canvas units set by its <see cref="CanvasScaler"/>). A canvas below another canvas is a canvas
 /// of its own: drawn in its own sort order, over the whole screen, and not laid out by the outer one.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IRegistered
 {
     public int SortOrder { get; set; }
+
+    private int registrySlot = -1;
+
+    ref int IRegistered.RegistrySlot => ref registrySlot;
 
     internal override void Track(bool enabled) => Runtime.Canvases.Track(this, enabled);
 

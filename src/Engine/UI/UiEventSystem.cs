@@ -11,7 +11,7 @@ namespace Janken.Engine.UI;
 /// follow the elements as they stand at the start of the frame.
 /// </summary>
 [ExecutionOrder(-1000)]
-public sealed class UiEventSystem : Behaviour, IInputPhase
+public sealed class UiEventSystem : Behaviour, IInputPhase, IRegistered
 {
     private readonly UiFrame frame = new();
     private PointerInputModule? activeModule;
@@ -50,6 +50,10 @@ public sealed class UiEventSystem : Behaviour, IInputPhase
         frame.Collect(runtime);
         module.Process(frame, runtime.Input);
     }
+
+    private int registrySlot = -1;
+
+    ref int IRegistered.RegistrySlot => ref registrySlot;
 
     internal override void Track(bool enabled) => Runtime.EventSystems.Track(this, enabled);
 
