@@ -139,6 +139,67 @@ public class FrameWalkTests
         Assert.Equal(FramePhase.BetweenFrames, rig.Runtime.Phase);
     }
 
+    /// <summary>Notes its index in each walk; one may throw, one may turn another off during the walk.</summary>
+    private sealed class Numbered : Behaviour
+    {
+        public int Index;
+        public List<int>? Frames;
+        public List<int>? Lates;
+        public bool Throws;
+        public Numbered? TurnsOff;
+
+        protected override void OnFrame()
+        {
+            Frames!.Add(Index);
+            if (TurnsOff is not null)
+            {
+                TurnsOff.Enabled = false;
+            }
+
+            if (Throws)
+            {
+                throw new InvalidOperationException("boom");
+            }
+        }
+
+        protected override void OnLateFrame() => Lates!.Add(Index);
+    }
+
+    // Short walks, walks just long enough to read ahead, and long ones: the members near the end are the
+    // ones a reading-ahead walk gets wrong.
+    [Theory]
+    [InlineData(10)]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    [InlineData(4161)]
+    [InlineData(6000)]
+    public void EveryMemberOfAWalkIsCalledOnceInOrderPastOneThatThrows(int count)
+    {
+        using var rig = new Rig();
+        var frames = new List<int>();
+        var lates = new List<int>();
+        var members = new Numbered[count];
+        for (var i = 0; i < count; i++)
+        {
+            members[i] = rig.Add<Numbered>($"N{i}", n => (n.Index, n.Frames, n.Lates) = (i, frames, lates));
+        }
+
+        rig.Step();
+        var thrower = count - 2;
+        var turnsOff = count / 2;
+        members[thrower].Throws = true;
+        members[turnsOff].TurnsOff = members[turnsOff + 1];
+        frames.Clear();
+        lates.Clear();
+        rig.Step();
+
+        var expected = Enumerable.Range(0, count).Where(i => i != turnsOff + 1).ToList();
+        Assert.Equal(expected, frames);
+        Assert.Equal(expected, lates);
+        var error = Assert.Single(rig.Log.Messages(LogLevel.Error));
+        Assert.Contains($"\"N{thrower}\"", error);
+    }
+
     private static IEnumerator<Wait> EndOfFrame(Runtime runtime, List<string> seen)
     {
         yield return Wait.EndOfFrame;

@@ -170,6 +170,41 @@ public class SequenceTests
         Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
     }
 
+    // An owner that was turned off and on again, or destroyed after that, stops what it started since,
+    // however many times it comes back; a destroyed one starts nothing more.
+    [Theory]
+    [InlineData(Stopper.Disable)]
+    [InlineData(Stopper.Destroy)]
+    public void SequencesStartedAfterTheOwnerCameBackStopWithItToo(Stopper how)
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        for (var round = 0; round < 3; round++)
+        {
+            owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+            owner.StartSequence(Steps(log, Wait.Seconds(100)));
+            owner.Enabled = false;
+            owner.Enabled = true;
+            rig.Step();
+        }
+
+        var last = owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+        if (how == Stopper.Destroy)
+        {
+            SceneObject.DestroyImmediate(owner.Object);
+            Assert.False(owner.StartSequence(Steps(log, Wait.NextFrame)).IsRunning);
+        }
+        else
+        {
+            owner.Enabled = false;
+        }
+
+        rig.Step(3);
+        Assert.False(last.IsRunning);
+        Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
+        Assert.Equal(0, rig.Runtime.Sequences.RunningOnDestroyedOwners);
+    }
+
     [Fact]
     public void AnExceptionInAStepIsLoggedAndEndsOnlyThatSequence()
     {
