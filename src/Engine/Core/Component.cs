@@ -109,7 +109,7 @@ public abstract class Component
     }
 
     /// <summary>Stops every sequence this component owns.</summary>
-    public void StopAllSequences() => runtime?.Sequences.StopAll(this, forget: false);
+    public void StopAllSequences() => runtime?.Sequences.StopAll(this);
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

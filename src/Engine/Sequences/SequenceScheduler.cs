@@ -7,14 +7,18 @@ public sealed class SequenceScheduler
     // 60 steps of 1/60 s make one second despite rounding.
     private const double TimeTolerance = 1e-6;
 
+    private const int MaxSpareLists = 32;
+
     private readonly Runtime runtime;
     private readonly List<Sequence> running = new();
     private readonly List<Sequence> endOfFrame = new();
     private readonly List<Sequence> endOfFrameWalk = new();
 
     // Each owner's sequences, so that stopping them on a disable or destroy never scans the running ones.
-    // Kept here rather than on the component: only the few that start sequences pay for the list.
+    // Kept here rather than on the component, so only the few that start sequences pay for a list; a list
+    // goes back to the spares when its owner's sequences are stopped.
     private readonly Dictionary<Component, List<Sequence>> byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Sequence>> spareLists = new();
     internal bool anyEnded;
 
     // End-of-frame waits begun after a frame's end-of-frame phase (a scene built as its load completes,
@@ -75,7 +79,7 @@ public sealed class SequenceScheduler
         running.Add(sequence);
         if (!byOwner.TryGetValue(owner, out var owned))
         {
-            owned = new List<Sequence>(2);
+            owned = spareLists.Count > 0 ? spareLists.Pop() : new List<Sequence>(2);
             byOwner.Add(owner, owned);
             owner.Set(ComponentFlags.HasSequences, true);
         }
@@ -92,36 +96,30 @@ public sealed class SequenceScheduler
         return sequence;
     }
 
-    /// <summary>Stops every sequence of <paramref name="owner"/>; a destroyed owner's list is dropped as well.</summary>
-    internal void StopAll(Component owner, bool forget)
+    /// <summary>Stops every sequence of <paramref name="owner"/>.</summary>
+    internal void StopAll(Component owner)
     {
-        if (!owner.Has(ComponentFlags.HasSequences))
+        // A stopped routine's clean-up may start another on the same owner: that one gets a new list, stopped
+        // in the next round, after the rest of this one, as it would have been at the end of this list.
+        while (owner.Has(ComponentFlags.HasSequences))
         {
-            return;
-        }
-
-        List<Sequence>? owned;
-        if (forget)
-        {
-            // A destroyed owner cannot start another from a clean-up, so its list can go first.
             owner.Set(ComponentFlags.HasSequences, false);
-            if (!byOwner.Remove(owner, out owned))
+            if (!byOwner.Remove(owner, out var owned))
             {
                 return;
             }
-        }
-        else if (!byOwner.TryGetValue(owner, out owned))
-        {
-            return;
-        }
 
-        // A stopped routine's clean-up may start another on the same owner: stopped too, as the count grows.
-        for (var i = 0; i < owned.Count; i++)
-        {
-            owned[i].Stop();
-        }
+            for (var i = 0; i < owned.Count; i++)
+            {
+                owned[i].Stop();
+            }
 
-        owned.Clear();
+            owned.Clear();
+            if (spareLists.Count < MaxSpareLists)
+            {
+                spareLists.Push(owned);
+            }
+        }
     }
 
     internal void ReportException(Component owner, Exception ex) => runtime.LogException(owner, "sequence", ex);

@@ -206,6 +206,42 @@ public class SequenceTests
     }
 
     [Fact]
+    public void StoppingAllStopsTheOnesTheStoppedStartInTheirCleanUp()
+    {
+        var (rig, owner, log) = Setup();
+        using var _ = rig;
+        owner.StartSequence(StartsAnotherWhenStopped(owner, log));
+        owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+
+        owner.StopAllSequences();
+        rig.Step(3);
+
+        Assert.Equal(["first", "first", "first"], log);
+        Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
+
+        // The owner goes on starting sequences as before.
+        var again = owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+        rig.Step();
+        Assert.True(again.IsRunning);
+    }
+
+    private static IEnumerator<Wait> StartsAnotherWhenStopped(Owner owner, List<string> log)
+    {
+        try
+        {
+            log.Add("first");
+            while (true)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+        finally
+        {
+            owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+        }
+    }
+
+    [Fact]
     public void AnExceptionInAStepIsLoggedAndEndsOnlyThatSequence()
     {
         var (rig, owner, log) = Setup();
