@@ -26,7 +26,7 @@ public static class StartupBench
         }
 
         var folder = AppContext.BaseDirectory;
-        var janken = Program(PlayFolder(folder) ?? folder, "janken");
+        var janken = NativeBuilds.Game ?? Program(PlayFolder(folder) ?? folder, "janken");
         var raw = Program(folder, "raw-window");
         string[] gameArgs = ["--frames", "1"];
 
@@ -47,12 +47,12 @@ public static class StartupBench
             g,
             0,
             g / b,
-            $"{Path.GetRelativePath(Path.Combine(folder, "..", "..", "..", ".."), janken)} {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)}); " +
+            $"{Path.GetRelativePath(Path.Combine(folder, "..", "..", "..", ".."), janken)} ({NativeBuilds.Describe(NativeBuilds.Game)}) {g * 1e3:0} ms, raw Raylib window {b * 1e3:0} ms (medians of {runs}; janken {Range(game)}, raw {Range(baseline)}); " +
             $"target ratio <= {TargetRatio:0.0}: {(g / b <= TargetRatio ? "met" : "MISSED")}");
     }
 
-    // The app's own build output is what `dotnet run --project src/App` starts (compiled ahead there); the copy
-    // beside the benchmark is plain IL. Same configuration as this build.
+    // Without a native build, the app's own build output is what `dotnet run --project src/App` starts (compiled
+    // ahead there); the copy beside the benchmark is plain IL. Same configuration as this build.
     private static string? PlayFolder(string benchFolder)
     {
         var configuration = new DirectoryInfo(benchFolder.TrimEnd(Path.DirectorySeparatorChar)).Parent?.Name ?? "Release";

@@ -54,7 +54,7 @@ internal static class GameRun
     /// </summary>
     public static Figures Measure(string bench, Func<long> play, int warmRuns)
     {
-        var (cold, coldCpu) = ColdInFreshProcess(bench);
+        var (cold, coldCpu, coldMethods, build) = ColdInFreshProcess(bench);
         var frames = play();
         var warm = new double[warmRuns];
         var watch = new Stopwatch();
@@ -65,26 +65,29 @@ internal static class GameRun
             warm[i] = watch.Elapsed.TotalSeconds;
         }
 
-        return new Figures(frames, cold, coldCpu, Median(warm));
+        return new Figures(frames, cold, coldCpu, Median(warm), $"a fresh process of the {build}; main-thread CPU {coldCpu * 1e3:0.0} ms, {coldMethods} methods compiled at run time");
     }
 
     /// <summary>
-    /// The child's side: one timed run, its wall seconds and the calling thread's CPU seconds on the standard
-    /// output (the CPU figure moves less with the machine's load than the wall one).
+    /// The child's side: one timed run, its wall seconds, the calling thread's CPU seconds (which move less with
+    /// the machine's load than the wall ones) and the methods compiled at run time, on the standard output.
     /// </summary>
     public static void PrintCold(Func<long> play)
     {
         var cpu = ThreadCpu.Seconds();
+        var methods = System.Runtime.JitInfo.GetCompiledMethodCount();
         var watch = Stopwatch.StartNew();
         play();
         var wall = watch.Elapsed.TotalSeconds;
         cpu = ThreadCpu.Seconds() - cpu;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall:R} {cpu:R}"));
+        methods = System.Runtime.JitInfo.GetCompiledMethodCount() - methods;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{wall:R} {cpu:R} {methods}"));
     }
 
-    private static (double Wall, double Cpu) ColdInFreshProcess(string bench)
+    private static (double Wall, double Cpu, long Methods, string Build) ColdInFreshProcess(string bench)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        var native = NativeBuilds.Bench;
+        var info = new ProcessStartInfo(native ?? Environment.ProcessPath ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -110,14 +113,15 @@ internal static class GameRun
 
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var figures = lines.Length == 0 ? [] : lines[^1].Split(' ');
-        if (process.ExitCode != 0 || figures.Length != 2
+        if (process.ExitCode != 0 || figures.Length != 3
             || !double.TryParse(figures[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-            || !double.TryParse(figures[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
+            || !double.TryParse(figures[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu)
+            || !long.TryParse(figures[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var methods))
         {
             throw new InvalidOperationException($"{bench} bench: the cold run failed ({process.ExitCode}): {errors.Result}");
         }
 
-        return (seconds, cpu);
+        return (seconds, cpu, methods, NativeBuilds.Describe(native));
     }
 
     private static double Median(double[] values)
@@ -127,5 +131,6 @@ internal static class GameRun
         return copy[copy.Length / 2];
     }
 
-    public readonly record struct Figures(long Frames, double ColdSeconds, double ColdCpuSeconds, double WarmSeconds);
+    /// <param name="ColdHow">How the cold run ran: which build, its main-thread CPU, what it compiled.</param>
+    public readonly record struct Figures(long Frames, double ColdSeconds, double ColdCpuSeconds, double WarmSeconds, string ColdHow);
 }

@@ -23,7 +23,7 @@ public static class MatchBench
             f.WarmSeconds,
             0,
             double.NaN,
-            $"{f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.ColdSeconds * 1e3:0.0} ms cold (a fresh process; main-thread CPU {f.ColdCpuSeconds * 1e3:0.0} ms), {f.Frames} frames");
+            $"{f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.ColdSeconds * 1e3:0.0} ms cold ({f.ColdHow}), {f.Frames} frames");
     }
 
     public static long Play()

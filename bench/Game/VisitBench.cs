@@ -31,7 +31,7 @@ public static class VisitBench
             f.ColdSeconds,
             0,
             f.ColdSeconds / TargetSeconds,
-            $"{f.ColdSeconds * 1e3:0.0} ms cold (a fresh process; main-thread CPU {f.ColdCpuSeconds * 1e3:0.0} ms), {f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.Frames} frames; " +
+            $"{f.ColdSeconds * 1e3:0.0} ms cold ({f.ColdHow}), {f.WarmSeconds * 1e3:0.000} ms warm (median of {warmRuns}), {f.Frames} frames; " +
             $"target < {TargetSeconds * 1e3:0} ms cold: {(f.ColdSeconds < TargetSeconds ? "met" : "MISSED")}");
     }
 

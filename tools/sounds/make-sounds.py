@@ -2,12 +2,15 @@
 """Makes the game's sound effects and its two looping music tracks, by synthesis.
 
 Everything is built here from oscillators, envelopes, filtered noise and a small echo, written as
-48 kHz WAV and encoded to Ogg Vorbis under src/App/Content/sound and src/App/Content/music. The random
-source is seeded, so a run makes the same sounds again.
+48 kHz 16-bit WAV. The short effects (src/App/Content/sound) stay WAV: they play the moment they are
+first asked for, and decoding an Ogg file costs several milliseconds even for a click (the codebooks
+are set up for each file). The two music tracks (src/App/Content/music) are encoded to Ogg Vorbis,
+decoded in the background while the story starts. The random source is seeded, so a run makes the
+same sounds again.
 
 Regenerate (Debian: apt-get install python3 vorbis-tools):
     python3 tools/sounds/make-sounds.py
-The game only reads the .ogg files, which are committed.
+The game only reads the .wav and .ogg files, which are committed.
 """
 import math
 import pathlib
@@ -169,9 +172,10 @@ def fade_edges(samples, inn=0.002, out=0.02):
 
 
 def write(path, left, right=None, quality=5):
+    """Writes a .wav path as it is, and a .ogg path encoded from the same WAV."""
     path.parent.mkdir(parents=True, exist_ok=True)
     with tempfile.TemporaryDirectory() as tmp:
-        wav_path = pathlib.Path(tmp) / "out.wav"
+        wav_path = path if path.suffix == ".wav" else pathlib.Path(tmp) / "out.wav"
         with wave.open(str(wav_path), "wb") as w:
             w.setnchannels(1 if right is None else 2)
             w.setsampwidth(2)
@@ -182,7 +186,8 @@ def write(path, left, right=None, quality=5):
                     frames += struct.pack("<h", int(max(-1.0, min(1.0, v)) * 32767))
             w.writeframes(bytes(frames))
         # A fixed stream serial: the same sound makes the same file again.
-        subprocess.run(["oggenc", "-Q", "-q", str(quality), "-s", "1", "-o", str(path), str(wav_path)], check=True)
+        if path.suffix == ".ogg":
+            subprocess.run(["oggenc", "-Q", "-q", str(quality), "-s", "1", "-o", str(path), str(wav_path)], check=True)
     print(path.relative_to(ROOT))
 
 
@@ -369,7 +374,7 @@ def main():
     for name, make in (("click", click), ("hover", hover), ("round_start", round_start), ("win", win),
                        ("lose", lose), ("draw", draw), ("match_end", match_end), ("whoosh", whoosh),
                        ("page_turn", page_turn)):
-        write(sound / f"{name}.ogg", make())
+        write(sound / f"{name}.wav", make())
     music = CONTENT / "music"
     write(music / "story_theme.ogg", *story_theme(), quality=4)
     write(music / "game_theme.ogg", *game_theme(), quality=4)

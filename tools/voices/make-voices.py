@@ -1,14 +1,16 @@
 #!/usr/bin/env python3
 """Makes Mina's voice clips from the story.
 
-Every `voice "voice/NAME.ogg"` statement in src/App/Content/story/*.story that is followed by a page of
+Every `voice "voice/NAME.wav"` statement in src/App/Content/story/*.story that is followed by a page of
 `mina` gets that page's text spoken by espeak-ng's Japanese voice, lightly treated with sox (band and a
-touch of room) and written as Ogg Vorbis under src/App/Content/. Kanji are spoken from the readings below;
+touch of room) and written as 48 kHz 16-bit WAV under src/App/Content/: a voice plays the moment its page
+starts, even when the player skips through the pages, where an Ogg file is decoded first (25 ms for a
+four-second line). Kanji are spoken from the readings below;
 a line with a kanji that has no reading stops the script, so add its reading here.
 
-Regenerate (Debian: apt-get install espeak-ng sox vorbis-tools):
+Regenerate (Debian: apt-get install espeak-ng sox):
     python3 tools/voices/make-voices.py
-The game only reads the .ogg files, which are committed.
+The game only reads the .wav files, which are committed.
 """
 import pathlib
 import re
@@ -78,11 +80,9 @@ def make(clip, text):
     out.parent.mkdir(parents=True, exist_ok=True)
     with tempfile.TemporaryDirectory() as tmp:
         raw = pathlib.Path(tmp) / "raw.wav"
-        treated = pathlib.Path(tmp) / "treated.wav"
         subprocess.run(ESPEAK + ["-w", str(raw), reading(text)], check=True)
-        subprocess.run(["sox", "-R", str(raw), "-r", "48000", str(treated)] + SOX_EFFECTS, check=True)
-        # A fixed stream serial: the same line makes the same file again.
-        subprocess.run(["oggenc", "-Q", "-q", "5", "-s", "1", "-o", str(out), str(treated)], check=True)
+        # -R: repeatable dither, so the same line makes the same file again.
+        subprocess.run(["sox", "-R", str(raw), "-r", "48000", "-b", "16", str(out)] + SOX_EFFECTS, check=True)
     print(f"{clip}: {text}")
 
 

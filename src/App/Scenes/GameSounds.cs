@@ -9,15 +9,15 @@ namespace Janken.App.Scenes;
 /// </summary>
 public static class GameSounds
 {
-    public const string Click = "sound/click.ogg";
-    public const string Hover = "sound/hover.ogg";
-    public const string RoundStart = "sound/round_start.ogg";
-    public const string Win = "sound/win.ogg";
-    public const string Lose = "sound/lose.ogg";
-    public const string Draw = "sound/draw.ogg";
-    public const string MatchEnd = "sound/match_end.ogg";
-    public const string CutInWhoosh = "sound/whoosh.ogg";
-    public const string PageTurn = "sound/page_turn.ogg";
+    public const string Click = "sound/click.wav";
+    public const string Hover = "sound/hover.wav";
+    public const string RoundStart = "sound/round_start.wav";
+    public const string Win = "sound/win.wav";
+    public const string Lose = "sound/lose.wav";
+    public const string Draw = "sound/draw.wav";
+    public const string MatchEnd = "sound/match_end.wav";
+    public const string CutInWhoosh = "sound/whoosh.wav";
+    public const string PageTurn = "sound/page_turn.wav";
     public const string StoryMusic = "music/story_theme.ogg";
     public const string GameMusic = "music/game_theme.ogg";
 

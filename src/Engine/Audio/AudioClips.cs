@@ -11,7 +11,10 @@ public sealed class AudioClips
     /// <summary>Prefix of every message the audio code writes to the log.</summary>
     public const string LogTag = "[Audio] ";
 
-    /// <summary>Files from this size on (music) are decoded after every shorter clip asked for.</summary>
+    /// <summary>
+    /// Ogg files from this size on (music) are decoded after every shorter clip asked for; WAV files, which
+    /// hold about eight times the bytes for the same length and need no decoding, from eight times it.
+    /// </summary>
     private const long LongFileBytes = 128 * 1024;
 
     /// <summary>Files larger than this are not read: no clip of the game comes near it.</summary>
@@ -126,12 +129,15 @@ public sealed class AudioClips
                 continue;
             }
 
-            var order = ++asked + (soon ? -(1L << 41) : new FileInfo(full).Length >= LongFileBytes ? 1L << 40 : 0L);
+            var order = ++asked + (soon ? -(1L << 41) : IsLong(full) ? 1L << 40 : 0L);
             var decoding = new Decoding(root, path, order);
             pending[path] = decoding;
             Enqueue(decoding);
         }
     }
+
+    private static bool IsLong(string full)
+        => new FileInfo(full).Length >= (full.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? 8 * LongFileBytes : LongFileBytes);
 
     private void Enqueue(Decoding decoding)
     {

@@ -152,10 +152,12 @@ public sealed class InspectorField
 
     private static object NextChoice(Enum value, int steps)
     {
-        var values = Enum.GetValues(value.GetType());
-        var at = Array.IndexOf(values, value);
+        // As underlying values, which a natively compiled build can list for any enum type.
+        var type = value.GetType();
+        var values = Enum.GetValuesAsUnderlyingType(type);
+        var at = Array.IndexOf(values, Convert.ChangeType(value, Enum.GetUnderlyingType(type), System.Globalization.CultureInfo.InvariantCulture));
         var n = values.Length;
-        return values.GetValue((((at < 0 ? 0 : at) + steps) % n + n) % n)!;
+        return Enum.ToObject(type, values.GetValue((((at < 0 ? 0 : at) + steps) % n + n) % n)!);
     }
 
     private static string Format(object? value) => value switch

@@ -150,6 +150,8 @@ public static class ObjectCopier
         }
     }
 
+    // Lists are made again by their constructor: kept for reflection in a natively compiled build too.
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     private static object? Map(object? value, Dictionary<object, object> map)
     {
         switch (value)
@@ -191,7 +193,7 @@ public static class ObjectCopier
         foreach (var t in chain)
         {
             const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-            foreach (var member in t.GetMembers(Declared).OrderBy(m => m.MetadataToken))
+            foreach (var member in DeclarationOrder(t.GetMembers(Declared)))
             {
                 switch (member)
                 {
@@ -207,6 +209,21 @@ public static class ObjectCopier
         }
 
         return [.. found];
+    }
+
+    // Settings are copied fields first, then properties, each in the order the component declares them, so a
+    // setter that reads an earlier setting sees the copy's. Metadata tokens give that order; a natively
+    // compiled build has none, and there reflection lists each kind in declaration order already.
+    private static MemberInfo[] DeclarationOrder(MemberInfo[] members)
+    {
+        try
+        {
+            return [.. members.OrderBy(m => m.MetadataToken)];
+        }
+        catch (InvalidOperationException)
+        {
+            return [.. members.OrderBy(m => m is FieldInfo ? 0 : 1)];
+        }
     }
 
     private readonly record struct Setting(string Name, Func<object?, object?> Get, Action<object?, object?> Set);

@@ -6,8 +6,8 @@ namespace Janken.Story.UI;
 internal static class StoryUiStyle
 {
     /// <summary>What the story's buttons sound like, in the game's content folder.</summary>
-    public const string ClickSound = "sound/click.ogg";
-    public const string HoverSound = "sound/hover.ogg";
+    public const string ClickSound = "sound/click.wav";
+    public const string HoverSound = "sound/hover.wav";
 
     public const int MessageSortOrder = 100;
     public const int ChoiceSortOrder = 110;

@@ -386,7 +386,7 @@ public class StoryVisitTests
         visit.ReturnByClick();
         Assert.Equal((true, 1), (storyMusic.IsPlaying, mixer.ListenerCount));
         Assert.Equal(
-            ["voice/mina_start_1.ogg", "voice/mina_start_2.ogg", "voice/mina_play_1.ogg", "voice/mina_first_win_1.ogg"],
+            ["voice/mina_start_1.wav", "voice/mina_start_2.wav", "voice/mina_play_1.wav", "voice/mina_first_win_1.wav"],
             world.Messages.Where(m => m.StartsWith("[TaleEngine] voice '", StringComparison.Ordinal)).Select(m => m.Split('\'')[1]));
         Assert.Empty(world.Errors);
     }

@@ -13,7 +13,7 @@ entry return_from_viewer
 : 夜空に星がまたたく、小さな港町。
 : 丘の上の「星の鍛冶場」には、今夜も明かりがともっている。
 show mina character custom mina3d left
-voice "voice/mina_start_1.ogg"
+voice "voice/mina_start_1.wav"
 mina: いらっしゃい！ここは星の鍛冶場。
   わたしはミナ、見習いの鍛冶師だよ。
 show goro character picture "story/goro.png" right
@@ -22,7 +22,7 @@ goro: おう、よく来たな。ゆっくりしていけ。
 hide goro
 effect mina "#ffffff"
 call ShowHands
-voice "voice/mina_start_2.ogg"
+voice "voice/mina_start_2.wav"
 mina: ねえねえ、せっかくだから遊んでいかない？
   星のかけらを賭けて、じゃんけん五回勝負！
 
@@ -41,37 +41,37 @@ effect mina "#8c8ca6"
 goro: この鍛冶場ではな、空から落ちた星のかけらを打って道具にするんだ。
 hide goro
 effect mina "#ffffff"
-voice "voice/mina_talk_1.ogg"
+voice "voice/mina_talk_1.wav"
 mina: かけらは勝負に勝った人がもらえるの。
   だから、ここのじゃんけんは真剣勝負なんだよ！
 jump offer
 
 *look
-voice "voice/mina_look_1.ogg"
+voice "voice/mina_look_1.wav"
 mina: えへへ、じっくり見ていってね。
   ぐるっと回したり、近づいたりできるよ！
 call ViewCharacter
 wait
 
 *return_from_viewer
-voice "voice/mina_return_from_viewer_1.ogg"
+voice "voice/mina_return_from_viewer_1.wav"
 mina: どうだった？　また見たくなったら言ってね。
 jump offer
 
 *play
-voice "voice/mina_play_1.ogg"
+voice "voice/mina_play_1.wav"
 mina: よーし、いくよ！　最初はグー……
 call StartGame
 wait
 
 *play_animated
-voice "voice/mina_play_animated_1.ogg"
+voice "voice/mina_play_animated_1.wav"
 mina: 星の光がきらきら踊るじゃんけんだよ。いくよ！
 call StartAnimatedGame
 wait
 
 *play_zing
-voice "voice/mina_play_zing_1.ogg"
+voice "voice/mina_play_zing_1.wav"
 mina: わたしの　じゃんけん、よーく　みててね！　いくよ！
 call StartZingGame
 wait
@@ -81,13 +81,13 @@ if Played == 1 -> again
 set Played = 1
 if RockPaperScissors >= 3 -> first_win
 if RockPaperScissors == 2 -> first_draw
-voice "voice/mina_return_from_game_1.ogg"
+voice "voice/mina_return_from_game_1.wav"
 mina: あちゃー、負けちゃったね。
   でも大丈夫、星のかけらを一つあげる。次はきっと勝てるよ！
 jump after
 
 *first_win
-voice "voice/mina_first_win_1.ogg"
+voice "voice/mina_first_win_1.wav"
 mina: すごい！あなたの勝ちだよ！
 show goro character picture "story/goro.png" right
 effect mina "#8c8ca6"
@@ -97,7 +97,7 @@ effect mina "#ffffff"
 jump after
 
 *first_draw
-voice "voice/mina_first_draw_1.ogg"
+voice "voice/mina_first_draw_1.wav"
 mina: 引き分けかあ……いい勝負だったね！
   星のかけらを二つ、半分こしよう。
 jump after
@@ -119,12 +119,12 @@ effect mina "#8c8ca6"
 goro: {RockPaperScissors}個だと！？　お前さん、じゃんけんの星の申し子だな。
 hide goro
 effect mina "#ffffff"
-voice "voice/mina_champion_1.ogg"
+voice "voice/mina_champion_1.wav"
 mina: 鍛冶場のチャンピオンだね！
 
 *after
 call ShowHands
-voice "voice/mina_after_1.ogg"
+voice "voice/mina_after_1.wav"
 mina: もう一回やる？
 choice
   - "もう一回勝負する" -> play
@@ -133,7 +133,7 @@ choice
   - "おしまいにする" -> bye
 
 *bye
-voice "voice/mina_bye_1.ogg"
+voice "voice/mina_bye_1.wav"
 mina: 今日はありがとう！　また星の鍛冶場に来てね。
 : ミナは大きく手を振った。
 choice
