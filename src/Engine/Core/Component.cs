@@ -109,7 +109,7 @@ public abstract class Component
     }
 
     /// <summary>Stops every sequence this component owns.</summary>
-    public void StopAllSequences() => runtime?.Sequences.StopAll(this);
+    public void StopAllSequences() => SequenceScheduler.StopAll(this);
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
@@ -208,7 +208,7 @@ internal enum ComponentFlags : byte
     /// <summary>Waiting in the destroy queue.</summary>
     DestroyQueued = 32,
 
-    /// <summary>Has started a sequence, so its owner's list in the scheduler may hold running ones.</summary>
+    /// <summary>Has started a sequence, so its object's list of sequences may hold running ones of its own.</summary>
     HasSequences = 64,
 }
 

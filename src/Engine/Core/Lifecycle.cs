@@ -228,7 +228,7 @@ internal sealed class Lifecycle
         }
 
         c.Track(false);
-        runtime.Sequences.StopAll(c);
+        SequenceScheduler.StopAll(c);
         runtime.Invoke(c, LifecyclePhase.Disabled);
     }
 
@@ -641,7 +641,7 @@ internal sealed class Lifecycle
 
             LeaveFrameWalks(c);
             c.state = LifeState.Destroyed;
-            runtime.Sequences.StopAll(c);
+            SequenceScheduler.StopAll(c);
             if (withCalls && wasCreated)
             {
                 runtime.Invoke(c, LifecyclePhase.Destroyed);

@@ -24,6 +24,9 @@ public sealed class SceneObject
     // Where it sits in its scene's root list, or -1 below a parent: leaving the roots never searches them.
     internal int rootIndex = -1;
 
+    // The sequences its components started, in start order (see SequenceScheduler.StopAll).
+    internal List<Sequence>? sequences;
+
     /// <summary>Creates an object at the root of the runtime's current scene.</summary>
     public SceneObject(string name, Runtime? runtime = null)
         : this(name, runtime ?? Runtime.Current, null)

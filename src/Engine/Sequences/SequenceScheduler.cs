@@ -7,18 +7,11 @@ public sealed class SequenceScheduler
     // 60 steps of 1/60 s make one second despite rounding.
     private const double TimeTolerance = 1e-6;
 
-    private const int MaxSpareLists = 32;
-
     private readonly Runtime runtime;
     private readonly List<Sequence> running = new();
     private readonly List<Sequence> endOfFrame = new();
     private readonly List<Sequence> endOfFrameWalk = new();
 
-    // Each owner's sequences, so that stopping them on a disable or destroy never scans the running ones.
-    // Kept here rather than on the component, so only the few that start sequences pay for a list; a list
-    // goes back to the spares when its owner's sequences are stopped.
-    private readonly Dictionary<Component, List<Sequence>> byOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<List<Sequence>> spareLists = new();
     internal bool anyEnded;
 
     // End-of-frame waits begun after a frame's end-of-frame phase (a scene built as its load completes,
@@ -77,12 +70,11 @@ public sealed class SequenceScheduler
         }
 
         running.Add(sequence);
-        if (!byOwner.TryGetValue(owner, out var owned))
-        {
-            owned = spareLists.Count > 0 ? spareLists.Pop() : new List<Sequence>(2);
-            byOwner.Add(owner, owned);
-            owner.Set(ComponentFlags.HasSequences, true);
-        }
+
+        // Listed on the owner's object, so that stopping them on a disable or destroy never scans the running
+        // ones: the object's few components share one short list, and components themselves stay small.
+        var owned = owner.Object.sequences ??= new List<Sequence>(2);
+        owner.Set(ComponentFlags.HasSequences, true);
 
         if (owned.Count >= 4)
         {
@@ -97,29 +89,31 @@ public sealed class SequenceScheduler
     }
 
     /// <summary>Stops every sequence of <paramref name="owner"/>.</summary>
-    internal void StopAll(Component owner)
+    internal static void StopAll(Component owner)
     {
-        // A stopped routine's clean-up may start another on the same owner: that one gets a new list, stopped
-        // in the next round, after the rest of this one, as it would have been at the end of this list.
-        while (owner.Has(ComponentFlags.HasSequences))
+        if (!owner.Has(ComponentFlags.HasSequences) || owner.Owner?.sequences is not { } owned)
         {
-            owner.Set(ComponentFlags.HasSequences, false);
-            if (!byOwner.Remove(owner, out var owned))
-            {
-                return;
-            }
+            return;
+        }
 
+        // A stopped routine's clean-up may start another on the same owner (stopped too), or stop the sequences
+        // of another component of the object, which prunes this list: so look again until none is left.
+        for (var stopped = true; stopped;)
+        {
+            stopped = false;
             for (var i = 0; i < owned.Count; i++)
             {
-                owned[i].Stop();
-            }
-
-            owned.Clear();
-            if (spareLists.Count < MaxSpareLists)
-            {
-                spareLists.Push(owned);
+                var sequence = owned[i];
+                if (sequence.Owner == owner && sequence.IsRunning)
+                {
+                    sequence.Stop();
+                    stopped = true;
+                }
             }
         }
+
+        owner.Set(ComponentFlags.HasSequences, false);
+        owned.RemoveAll(static q => !q.IsRunning);
     }
 
     internal void ReportException(Component owner, Exception ex) => runtime.LogException(owner, "sequence", ex);

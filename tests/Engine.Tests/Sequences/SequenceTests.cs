@@ -225,6 +225,40 @@ public class SequenceTests
         Assert.True(again.IsRunning);
     }
 
+    [Fact]
+    public void ACleanUpThatStopsASiblingsSequencesLeavesNoneOfTheOwnersRunning()
+    {
+        var (rig, sibling, log) = Setup();
+        using var _ = rig;
+        var owner = sibling.Object.AddComponent<Owner>();
+        rig.Step();
+        sibling.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+        sibling.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+        owner.StartSequence(StopsAnotherWhenStopped(sibling));
+        owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+        owner.StartSequence(Steps(log, Wait.NextFrame, count: 100));
+
+        owner.Enabled = false;
+        rig.Step();
+
+        Assert.Equal(0, rig.Runtime.Sequences.RunningCount);
+    }
+
+    private static IEnumerator<Wait> StopsAnotherWhenStopped(Owner other)
+    {
+        try
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+        finally
+        {
+            other.StopAllSequences();
+        }
+    }
+
     private static IEnumerator<Wait> StartsAnotherWhenStopped(Owner owner, List<string> log)
     {
         try
