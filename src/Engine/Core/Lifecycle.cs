@@ -480,8 +480,8 @@ internal sealed class Lifecycle
     }
 
     // Large walks are bound by memory, not by the calls: a member's memory is asked for this many members
-    // before its call, early enough to arrive from beyond the caches. At 100k members on a loaded machine
-    // 32 left 3.3-3.8 ns per member, 64 to 128 brought it to 2.4-3.5 ns.
+    // before its call, early enough to arrive from beyond the caches. In runs alternated at 100k members,
+    // 64 cost 0.5-0.8 ns less per member than 32 (3.3-3.6 ns); 96 and 128 did no better than 64.
     private const int PrefetchDistance = 64;
 
     // Below this many members a walk's memory stays in the caches from one frame to the next.
