@@ -11,7 +11,6 @@ public sealed class SequenceScheduler
     private readonly List<Sequence> running = new();
     private readonly List<Sequence> endOfFrame = new();
     private readonly List<Sequence> endOfFrameWalk = new();
-
     internal bool anyEnded;
 
     // End-of-frame waits begun after a frame's end-of-frame phase (a scene built as its load completes,
