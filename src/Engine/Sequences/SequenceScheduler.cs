@@ -75,7 +75,8 @@ public sealed class SequenceScheduler
         var owned = owner.Object.sequences ??= new List<Sequence>(2);
         owner.Set(ComponentFlags.HasSequences, true);
 
-        if (owned.Count >= 4)
+        // Ended ones are dropped when the list would grow: a start costs the same however many the object runs.
+        if (owned.Count == owned.Capacity)
         {
             owned.RemoveAll(static q => !q.IsRunning);
         }
